@@ -49,7 +49,8 @@ public sealed class World : IDisposable
     private double _lastFrameRealtime;
     private bool _disposed;
 
-    public static World Current => s_current ?? CreateDefault();
+    /// <summary>The current world. There is none until the player or a test creates one.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("No engine world exists; create one first.");
     public static World? CurrentOrNull => s_current;
 
     public World(WorldOptions? options = null)
@@ -77,15 +78,6 @@ public sealed class World : IDisposable
         }
         SceneManager.ResetForTests();
         Debug.ResetEventsForTests();
-    }
-
-    private static World CreateDefault()
-    {
-        lock (s_createLock)
-        {
-            if (s_current != null) return s_current;
-        }
-        return new World();
     }
 
     public IClock Clock { get; }
@@ -128,7 +120,7 @@ public sealed class World : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    internal void CheckMainThread()
+    public void CheckMainThread()
     {
         if (!IsMainThread) throw new InvalidOperationException("This engine call can only be made on the main thread.");
     }

@@ -1,0 +1,19 @@
+/// <summary>Service addresses: the content-server roots set by the update check, and the error-report address.</summary>
+public static class URLSetting
+{
+    public static string? SERVER_RESOURCE_URL { get; set; }
+    public static string? SERVER_RESOURCE_URL_1 { get; set; }
+    public static string? SERVER_RESOURCE_URL_2 { get; set; }
+    public static string? PRERELEAE_SERVER_RESOURCE_URL { get; set; }
+    public static string? SERVER_PROMOTION_URL { get; set; }
+    public static string? APP_DOWNLOAD_URL { get; set; }
+    public static string? LOGIN_URL { get; set; }
+    public static string? REPORT_ERROR_URL { get; set; }
+    public static string? SERVER_LIST_URL { get; set; }
+    public static string? NOTICE_URL { get; set; }
+
+    /// <summary>The start-up service's host (a setting); the path is fixed.</summary>
+    public static string StartUpHost { get; set; } = "https://localhost";
+
+    public static string START_UP_URL => StartUpHost.TrimEnd('/') + "/startup";
+}
