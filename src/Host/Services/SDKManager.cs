@@ -275,6 +275,8 @@ public partial class SDKManager : MonoSingleton<SDKManager>
         BundleIDGooglePlay = s.BundleIDGooglePlay;
         BundleIDAmazon = s.BundleIDAmazon;
         BundleIDSamsung = s.BundleIDSamsung;
+        CrashQuitKeyID = "CrashQuit";
+        INIT_USER_ID_KEY = "InitFileLogUserID";
         targetAppPlatform = AppPlatform.Unknown;
         userID = "";
         isCrashQuit = false;
