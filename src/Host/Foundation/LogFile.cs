@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
+using AssetBundles;
 using Engine;
 
 /// <summary>
-/// A small text log of the current run in "assets.log" under the persistent data folder. At start the
+/// A small text log of the current run in "assets.log" beside the persistent bundles. At start the
 /// previous run's file becomes the text to send (uploaded after a crash) and is moved to "assets.log.bak".
 /// Main thread only.
 /// </summary>
@@ -23,8 +24,16 @@ public static class LogFile
     {
         if (logFileName == null)
         {
-            logFileName = Path.Combine(PersistentDataRoot(), FileName);
-            CreateDirectoryFor(logFileName);
+            logFileName = AssetBundleUtility.GetPersistentDataPath(FileName);
+            try
+            {
+                GameUtility.CheckFileAndCreateDirWhenNeeded(logFileName);
+            }
+            catch (Exception e)
+            {
+                // The entries will fail to be written and say so; the start goes on.
+                Debug.LogError("[LogFile] Init " + e.Message);
+            }
             if (DEBUG_LOG) Debug.Log("[LogFile] Init logFileName=" + logFileName);
         }
         LoadLogFile();
@@ -57,15 +66,7 @@ public static class LogFile
         if (DEBUG_LOG) Debug.Log("[LogFile] DeleteLogFile");
         sbLog.Clear();
         logFileCreated = false;
-        if (string.IsNullOrEmpty(logFileName) || !File.Exists(logFileName)) return;
-        try
-        {
-            File.Move(logFileName, logFileName + ".bak", overwrite: true);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("[LogFile] DeleteLogFile " + e.Message);
-        }
+        if (!string.IsNullOrEmpty(logFileName) && File.Exists(logFileName)) GameUtility.SafeRenameFile(logFileName, logFileName + ".bak");
     }
 
     public static void ClearLog()
@@ -121,20 +122,4 @@ public static class LogFile
     }
 
     private static DateTime Now() => (World.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-
-    // Folder root and folder creation; the shared folder helpers take these over once they exist.
-    private static string PersistentDataRoot() => Application.persistentDataPath;
-
-    private static void CreateDirectoryFor(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("[LogFile] Init " + e.Message);
-        }
-    }
 }

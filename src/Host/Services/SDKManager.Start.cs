@@ -53,7 +53,8 @@ public partial class SDKManager
         }
         catch (Exception e)
         {
-            Debug.LogError("[Firebase] Init Exception: " + e.Message);
+            // Logged as an error and sent on to the log collector with the other file-utility errors.
+            GameUtility.SetLastError("[Firebase] Init Exception: " + e.Message);
         }
     }
 
@@ -67,7 +68,9 @@ public partial class SDKManager
         }
         else
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[Firebase] Could not resolve all Firebase dependencies: {0}", status));
+            var text = string.Format(CultureInfo.InvariantCulture, "[Firebase] Could not resolve all Firebase dependencies: {0}", status);
+            if (IsBundleAmazon()) Debug.LogError(text);
+            else GameUtility.SetLastError(text);
         }
     }
 

@@ -49,7 +49,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
             isCrashQuit = PlayerPrefs.GetInt(CrashQuitKeyID, 0) > 0;
             if (string.IsNullOrEmpty(userID)) userID = PlayerPrefs.GetString(INIT_USER_ID_KEY, "0");
             PlayerPrefs.SetInt(CrashQuitKeyID, 1);
-            initFreeMemory = FreeMemoryMB();
+            initFreeMemory = GameUtility.GetFreeMemory();
             SafeInitSDK(InitOneSignal);
             StartCoroutine(DoInit());
         }
@@ -253,20 +253,6 @@ public partial class SDKManager : MonoSingleton<SDKManager>
     public void ShowHelpshift(string publishId) => TavroHelpshift.Instance.ShowFAQ(publishId);
 
     // ---- helpers ----
-
-    private static int FreeMemoryMB()
-    {
-        try
-        {
-            var info = GC.GetGCMemoryInfo();
-            long free = info.TotalAvailableMemoryBytes - info.MemoryLoadBytes;
-            return free < 0 ? -1 : (int)Math.Min(int.MaxValue, free / (1024 * 1024));
-        }
-        catch
-        {
-            return -1;
-        }
-    }
 
     /// <summary>Back to the class-level state of a fresh process (tests).</summary>
     internal static void ResetStaticState()

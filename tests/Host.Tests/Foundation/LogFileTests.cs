@@ -16,7 +16,7 @@ public sealed class LogFileTests : IDisposable
         _w.Dispose();
     }
 
-    private string LogPath => Path.Combine(_w.Persistent, "assets.log");
+    private string LogPath => Path.Combine(_w.Persistent, "AssetBundles", "assets.log");
     private string Stamp() => _w.Clock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
 
     [Fact]
@@ -25,7 +25,7 @@ public sealed class LogFileTests : IDisposable
         LogFile.Init();
         Assert.Null(LogFile.logToSend);
         Assert.False(File.Exists(LogPath));
-        Assert.True(_w.Log.Contains("[LogFile] Init logFileName=" + LogPath));
+        Assert.True(_w.Log.Contains("[LogFile] Init logFileName=" + _w.Persistent + "/AssetBundles/assets.log"));
 
         _w.Clock.Advance(TimeSpan.FromSeconds(3.7));
         string first = Stamp();

@@ -23,7 +23,7 @@ internal sealed class Device : IDisposable
     public string Root { get; }
     public string Persistent { get; }
     public string PrefsPath => Path.Combine(Root, "prefs.json");
-    public string LogPath => Path.Combine(Persistent, "assets.log");
+    public string LogPath => Path.Combine(Persistent, "AssetBundles", "assets.log");
     public CaptureSink Log { get; } = new();
     public ManualClock Clock { get; } = new();
     public World? World { get; private set; }
@@ -69,6 +69,7 @@ internal sealed class Device : IDisposable
         ServiceSettings.Current = settings ?? ServiceSettings.Parse(File.ReadAllText(ServiceSettings.DefaultPath));
         Clients.ClientRegistry.ResetAll();
         LogFile.ResetState();
+        GameUtility.ResetLastErrorForTests();
         SDKManager.ResetStaticState();
         TavroOneSignalSDK.ResetState();
         GameChannel.AndroidSDKHelper.Release();

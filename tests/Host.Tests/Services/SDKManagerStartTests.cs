@@ -61,7 +61,22 @@ public sealed class SDKManagerStartTests : IDisposable
             e => Assert.Equal(main, e.thread));
         Assert.True(_d.Log.Contains("[Facebook] OnInitCompleteCalled IsLoggedIn='False' IsInitialized='True'"));
         Assert.Empty(_d.Log.Errors);
+        Assert.Null(GameUtility.GetLastError(false));
         GC.KeepAlive(world);
+    }
+
+    [Theory]
+    [InlineData("com.brevikmoor.slots.casino.free", true)]
+    [InlineData("com.brevikmoor.slots.casino.free.amazon", false)]
+    public void A_failed_analytics_check_is_logged_and_outside_the_Amazon_build_reaches_the_last_error_text(string identifier, bool recorded)
+    {
+        _d.StartRun(app => { app.Platform = RuntimePlatform.Android; app.Identifier = identifier; });
+        FirebaseApp.NextStatus = DependencyStatus.UnavailableUpdaterequired;
+        _ = SDKManager.Instance;
+        const string text = "[Firebase] Could not resolve all Firebase dependencies: UnavailableUpdaterequired";
+        Assert.True(_d.StepUntil(() => _d.Log.Errors.Contains(text)));
+        Assert.False(SDKManager.firebaseInitilized);
+        Assert.Equal(recorded ? text : null, GameUtility.GetLastError(false));
     }
 
     public static TheoryData<string, string, string> Failures => new()
@@ -97,6 +112,7 @@ public sealed class SDKManagerStartTests : IDisposable
         Assert.True(sdk.splunkInited);
         Assert.Equal(1, TokenService.Control.Count("Get"));
         if (call == "Get") Assert.False(sdk.isBgInitializing);
+        if (client == "Firebase") Assert.StartsWith("[Firebase] Init Exception: ", GameUtility.GetLastError(false));
     }
 
     [Fact]
