@@ -131,4 +131,30 @@ public sealed class SDKManagerStartTests : IDisposable
         sdk.SetEnterGameFlag();
         Assert.Equal(1, sdk.GetEnterGameFlag());
     }
+
+    [Fact]
+    public void On_a_phone_push_starts_at_creation_and_its_events_are_handled_on_the_main_thread()
+    {
+        _d.StartRun(app => app.Platform = RuntimePlatform.IPhonePlayer);
+        int main = Environment.CurrentManagedThreadId;
+        _ = SDKManager.Instance;
+        var push = Clients.Push.OneSignal.Control;
+        Assert.Equal(new[] { "Initialize", "SetLaunchURLsInApp" }, push.CallNames);
+        Assert.False(Clients.Push.OneSignal.LaunchURLsInApp);
+        Assert.Equal("", _d.World!.Prefs.GetString("onNotificationOpened", "absent"));
+        Assert.True(_d.Log.Contains("Debug Ability Disabled."));
+
+        int handledOn = -1;
+        TavroOneSignalSDK.OnNotificationOpenEvent += (action, _) => { if (action == "btn1") handledOn = Environment.CurrentManagedThreadId; };
+        Clients.Push.OneSignal.RaiseNotificationOpened(new Clients.Push.OSNotificationOpenedResult
+        {
+            notification = new Clients.Push.OSNotification { notificationId = "n-1" },
+            action = new Clients.Push.OSNotificationAction { actionID = "btn1" },
+        });
+        Assert.True(push.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Equal("", TavroOneSignalSDK.NotificationOpenId);
+        _d.Step();
+        Assert.Equal("n-1", TavroOneSignalSDK.NotificationOpenId);
+        Assert.Equal(main, handledOn);
+    }
 }
