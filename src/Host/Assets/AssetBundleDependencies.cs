@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace AssetBundles;
+
+/// <summary>One bundle of the dependency list: its direct dependencies and, once finalized, its full set.</summary>
+public class DependencyInfo
+{
+    public string name;
+    /// <summary>Direct dependencies in list order; after finalization followed by the rest of the full set.</summary>
+    public string[] array;
+    public int directCount;
+    public bool finalized;
+
+    public DependencyInfo(string name, string[] arr)
+    {
+        this.name = name;
+        array = arr;
+        directCount = arr.Length;
+    }
+
+    /// <summary>Appends every name of <see cref="array"/> that <paramref name="list"/> lacks, in order.</summary>
+    public void RefreshList(List<string> list)
+    {
+        foreach (var dep in array)
+            if (!list.Contains(dep)) list.Add(dep);
+    }
+
+    /// <summary>Redefines the direct dependencies (own name left out); the full set is computed again on request.</summary>
+    public void Set(List<string> list)
+    {
+        finalized = false;
+        list.Remove(name);
+        directCount = list.Count;
+        array = list.ToArray();
+    }
+
+    public void Finalize(List<string> list)
+    {
+        finalized = true;
+        list.Remove(name);
+        if (list.Count > array.Length) array = list.ToArray();
+        Debug.Log("[Dependencies] finalize " + name + " dependent on " + directCount.ToString(CultureInfo.InvariantCulture) + "/"
+                  + list.Count.ToString(CultureInfo.InvariantCulture) + " assetbundles.");
+    }
+}
+
+/// <summary>
+/// The dependency list "assetbundles_dep.list": each bundle's direct dependencies, and on request the
+/// full set it depends on through any chain.
+/// </summary>
+public class AssetBundleDependencies
+{
+    public const string FILENAME = "assetbundles_dep.list";
+    public static readonly string[] emptyArray = Array.Empty<string>();
+
+    public Dictionary<string, DependencyInfo> dependenciesDict = new(StringComparer.Ordinal);
+    public string buildinfo = "";
+    public string? comment;
+    public List<string> returnList = new();
+
+    /// <summary>Reads the list in <paramref name="dir"/>; none when it is missing or unreadable.</summary>
+    public static AssetBundleDependencies? Load(string dir)
+    {
+        string path = dir + "/" + FILENAME;
+        if (!File.Exists(path))
+        {
+            Debug.LogError("[Dependencies] Load error: file not exist. " + path);
+            return null;
+        }
+        string? text = GameUtility.SafeReadAllText(path);
+        if (text == null)
+        {
+            Debug.LogError("[Dependencies] Load error: text == null. " + path);
+            return null;
+        }
+        var deps = new AssetBundleDependencies();
+        deps.Initialize(text, "Load " + dir);
+        return deps;
+    }
+
+    /// <summary>Parses a list text into this object; a line without a colon is reported and skipped.</summary>
+    public bool Initialize(string? content, string? comment)
+    {
+        if (!string.IsNullOrEmpty(content) && content[0] == '\uFEFF') content = content.Substring(1);
+        if (string.IsNullOrEmpty(content))
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[Dependencies] Initialize content is null comment={0}", comment));
+            return false;
+        }
+        this.comment = comment;
+        int before = dependenciesDict.Count, added = 0, replaced = 0;
+        foreach (var raw in content.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (raw.Length == 0) continue;
+            int colon = raw.IndexOf(':');
+            if (colon < 0)
+            {
+                Debug.LogError("[Dependencies] error line:" + raw + " in " + comment);
+                continue;
+            }
+            if (colon == 0)
+            {
+                buildinfo += raw;
+                Debug.Log("[Dependencies] build info " + raw);
+                continue;
+            }
+            string name = raw.Substring(0, colon);
+            if (!AssetBundleUtility.IsSafeBundleName(name))
+            {
+                Debug.LogError("[Dependencies] refused bundle name [" + name + "] in " + comment);
+                continue;
+            }
+            var deps = SafeDependencies(raw.Substring(colon + 1).Split(','), name);
+            if (dependenciesDict.TryGetValue(name, out var info))
+            {
+                MergeConflict(info, deps);
+                replaced++;
+            }
+            else
+            {
+                dependenciesDict[name] = new DependencyInfo(name, deps);
+                added++;
+            }
+        }
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Dependencies] Initialize count={0}->{1} (new {2} replace {3}) from {4}",
+            before, dependenciesDict.Count, added, replaced, comment));
+        return true;
+    }
+
+    // An empty piece is kept (the format allows it); a name that could leave the bundle folder is not.
+    private string[] SafeDependencies(string[] deps, string owner)
+    {
+        List<string>? kept = null;
+        for (int i = 0; i < deps.Length; i++)
+        {
+            string dep = deps[i];
+            bool safe = dep.Length == 0 || AssetBundleUtility.IsSafeBundleName(dep);
+            if (!safe)
+            {
+                Debug.LogError("[Dependencies] refused dependency [" + dep + "] of " + owner + " in " + comment);
+                if (kept == null) { kept = new List<string>(deps.Length); for (int j = 0; j < i; j++) kept.Add(deps[j]); }
+            }
+            else kept?.Add(dep);
+        }
+        return kept == null ? deps : kept.ToArray();
+    }
+
+    /// <summary>The full dependency set: direct dependencies first, then the further ones in the order reached.</summary>
+    public string[] GetAllDependencies(string? assetbundleName)
+    {
+        if (assetbundleName == null || !dependenciesDict.TryGetValue(assetbundleName, out var info)) return emptyArray;
+        if (!info.finalized) FinalizeDependencies(info);
+        return info.array;
+    }
+
+    public int Get(string? assetbundleName, out string[]? array)
+    {
+        if (assetbundleName != null && dependenciesDict.TryGetValue(assetbundleName, out var info))
+        {
+            array = info.array;
+            return info.directCount;
+        }
+        array = null;
+        return 0;
+    }
+
+    public bool Add(string? assetbundleName, string[]? deps)
+    {
+        if (assetbundleName == null || deps == null || deps.Length == 0) return false;
+        if (dependenciesDict.TryGetValue(assetbundleName, out var info)) return MergeConflict(info, deps);
+        dependenciesDict[assetbundleName] = new DependencyInfo(assetbundleName, deps);
+        return true;
+    }
+
+    public bool Remove(string? assetbundleName)
+    {
+        if (assetbundleName == null || !dependenciesDict.Remove(assetbundleName))
+        {
+            Debug.Log("[Dependencies] Remove " + assetbundleName + " not found.");
+            return false;
+        }
+        Debug.Log("[Dependencies] Remove " + assetbundleName);
+        return true;
+    }
+
+    /// <summary>A second line for a known bundle: the union of both dependency lists, reported when it grew.</summary>
+    public bool MergeConflict(DependencyInfo info, string[] newDep)
+    {
+        returnList.Clear();
+        for (int i = 0; i < info.directCount && i < info.array.Length; i++) returnList.Add(info.array[i]);
+        int oldCount = returnList.Count;
+        foreach (var dep in newDep)
+            if (!returnList.Contains(dep)) returnList.Add(dep);
+        if (returnList.Count == oldCount)
+        {
+            Debug.Log("[Dependencies] MergeConflict " + info.name);
+            return false;
+        }
+        Debug.LogError("[Dependencies] MergeConflict Error: " + info.name + " from " + string.Join(",", info.array, 0, Math.Min(info.directCount, info.array.Length))
+                       + " to " + string.Join(",", newDep));
+        info.Set(returnList);
+        return true;
+    }
+
+    /// <summary>
+    /// Computes the full set of <paramref name="info"/> by walking every chain with a visited set, so
+    /// the answer is complete on any cycle and does not depend on which entries were asked before.
+    /// </summary>
+    public void FinalizeDependencies(DependencyInfo info)
+    {
+        var list = new List<string>(info.directCount * 2);
+        var inList = new HashSet<string>(StringComparer.Ordinal);
+        var expanded = new HashSet<string>(StringComparer.Ordinal) { info.name };
+        // Each frame emits a bundle's direct dependencies, then expands them one by one in order.
+        var stack = new Stack<(DependencyInfo Node, int Next)>();
+        Emit(info);
+        stack.Push((info, 0));
+        while (stack.Count > 0)
+        {
+            var (node, next) = stack.Pop();
+            int count = Math.Min(node.directCount, node.array.Length);
+            while (next < count)
+            {
+                string dep = node.array[next++];
+                if (expanded.Add(dep) && dependenciesDict.TryGetValue(dep, out var child))
+                {
+                    stack.Push((node, next));
+                    Emit(child);
+                    stack.Push((child, 0));
+                    break;
+                }
+            }
+        }
+        info.Finalize(list);
+
+        void Emit(DependencyInfo node)
+        {
+            int count = Math.Min(node.directCount, node.array.Length);
+            for (int i = 0; i < count; i++)
+            {
+                string dep = node.array[i];
+                if (inList.Add(dep)) list.Add(dep);
+            }
+        }
+    }
+
+    /// <summary>Adds the entries of another list that this one lacks (sharing the entry objects); returns how many.</summary>
+    public int MergeDependencies(AssetBundleDependencies? newDependencies)
+    {
+        if (newDependencies == null)
+        {
+            Debug.LogError("[Dependencies] MergeDependencies newDependencies is null");
+            return 0;
+        }
+        int before = dependenciesDict.Count, added = 0, skipped = 0;
+        foreach (var kv in newDependencies.dependenciesDict)
+        {
+            if (dependenciesDict.ContainsKey(kv.Key))
+            {
+                Debug.Log("[Dependencies] MergeDependencies skip key " + kv.Key);
+                skipped++;
+                continue;
+            }
+            dependenciesDict[kv.Key] = kv.Value;
+            added++;
+        }
+        buildinfo += newDependencies.buildinfo;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Dependencies] MergeDependencies {0}->{1} (new {2} skip {3})",
+            before, dependenciesDict.Count, added, skipped));
+        return added;
+    }
+
+    /// <summary>Writes the list (none: the persistent bundle folder); a given build text goes in front of the older ones.</summary>
+    public bool SaveToDiskCache(string? dir, string? build, string? comment)
+    {
+        dir ??= AssetBundleUtility.GetPersistentDataPath();
+        string path = dir + "/" + FILENAME;
+        if (!string.IsNullOrEmpty(build)) buildinfo = ":" + build + buildinfo;
+        var sb = new StringBuilder();
+        sb.Append(buildinfo).Append('\n');
+        int lines = 0;
+        foreach (var kv in dependenciesDict)
+        {
+            var info = kv.Value;
+            if (info.directCount <= 0) continue;
+            sb.Append(kv.Key).Append(':');
+            for (int i = 0; i < info.directCount && i < info.array.Length; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(info.array[i]);
+            }
+            sb.Append('\n');
+            lines++;
+        }
+        if (!GameUtility.SafeWriteAllText(path, sb.ToString())) return false;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Dependencies] SaveToDiskCahce count={0}/{1} path={2} comment={3}",
+            lines, dependenciesDict.Count, path, comment));
+        return true;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text;
+
+namespace AssetBundles;
+
+/// <summary>One bundle of the catalogue: one line of a list file.</summary>
+public class ResourcesCRCMapItem
+{
+    public bool includedInInstallPackage;
+    public bool autoUpdate;
+    public uint assetcrc;
+    public int size;
+    public int version;
+    public int lowestVersion;
+    public string? md5String;
+    /// <summary>Run time only: the updater must compare this bundle's CRC.</summary>
+    public bool checkCRC;
+    /// <summary>Run time only: left out of updates and of saved lists.</summary>
+    public bool ignore;
+    /// <summary>Lower-case language of the list the entry came from; none for the default list.</summary>
+    public string? language;
+
+    private static readonly char[] s_comma = { ',' };
+
+    /// <summary>
+    /// Reads the values of one list line and returns its bundle name; none (reported) for a line of
+    /// fewer than 7 fields. A field that is not a number throws to the caller.
+    /// </summary>
+    public string? FromLine(string line)
+    {
+        var fields = line.Split(s_comma);
+        if (fields.Length < 7)
+        {
+            Logger.LogError("[CrcList] splitArr length < 7 : " + line);
+            return null;
+        }
+        includedInInstallPackage = ParseInt(fields[1]) > 0;
+        autoUpdate = ParseInt(fields[2]) > 0;
+        assetcrc = uint.Parse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        size = ParseInt(fields[4]);
+        version = ParseInt(fields[5]);
+        lowestVersion = ParseInt(fields[6]);
+        if (fields.Length > 7) md5String = fields[7];
+        return fields[0];
+    }
+
+    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public void ToLine(StringBuilder sb, string key)
+    {
+        sb.Append(key).Append(',')
+          .Append(includedInInstallPackage ? '1' : '0').Append(',')
+          .Append(autoUpdate ? '1' : '0').Append(',')
+          .Append(assetcrc.ToString(CultureInfo.InvariantCulture)).Append(',')
+          .Append(size.ToString(CultureInfo.InvariantCulture)).Append(',')
+          .Append(version.ToString(CultureInfo.InvariantCulture)).Append(',')
+          .Append(lowestVersion.ToString(CultureInfo.InvariantCulture));
+        if (md5String != null) sb.Append(',').Append(md5String);
+        sb.Append('\n');
+    }
+
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, " {0},{1},{2},{3},{4},{5},{6} ({7},{8}) ",
+            includedInInstallPackage ? 1 : 0, autoUpdate ? 1 : 0, assetcrc, size, version, lowestVersion,
+            md5String ?? "", checkCRC ? 1 : 0, ignore ? 1 : 0);
+
+    /// <summary>Takes CRC, size, version and MD5 of another entry; flags, lowest version and language stay.</summary>
+    public bool CopyABInfo(ResourcesCRCMapItem? item)
+    {
+        if (item == null) return false;
+        assetcrc = item.assetcrc;
+        size = item.size;
+        version = item.version;
+        md5String = item.md5String;
+        return true;
+    }
+
+    /// <summary>Lower-case hex of the first <paramref name="size"/> bytes (0: all). Safe from any thread.</summary>
+    public static string HexToString(byte[] data, int size)
+    {
+        int n = size <= 0 || size > data.Length ? data.Length : size;
+        return Convert.ToHexStringLower(data, 0, n);
+    }
+}
