@@ -35,7 +35,7 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>0..1 when the length is known, else 0 until done.</summary>
-    protected internal virtual float GetProgress()
+    protected virtual float GetProgress()
     {
         if (_isDone) return 1f;
         long len = contentLength;
@@ -43,19 +43,19 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>Called once before any data, with the announced length (-1 when none).</summary>
-    protected internal virtual void ReceiveContentLength(long length) { }
+    protected virtual void ReceiveContentLength(long length) { }
 
     /// <summary>A piece of the body. Return false to stop the transfer with a data-processing error.</summary>
-    protected internal abstract bool ReceiveData(ReadOnlySpan<byte> data);
+    protected abstract bool ReceiveData(ReadOnlySpan<byte> data);
 
     /// <summary>The body is complete and the response is a success. Throw to report a data-processing error.</summary>
-    protected internal virtual void CompleteContent() { }
+    protected virtual void CompleteContent() { }
 
     /// <summary>The transfer failed or was refused; drop partial results that must not survive.</summary>
-    protected internal virtual void FailContent() { }
+    protected virtual void FailContent() { }
 
     /// <summary>Main-thread step after a successful <see cref="CompleteContent"/> (engine objects are made here). Throw to fail.</summary>
-    protected internal virtual void CompleteOnMainThread() { }
+    protected virtual void CompleteOnMainThread() { }
 
     internal void SetContentLength(long length)
     {
@@ -70,6 +70,10 @@ public abstract class DownloadHandler : IDisposable
     }
 
     internal void MarkDone() => _isDone = true;
+    internal float Progress() => GetProgress();
+    internal void Complete() => CompleteContent();
+    internal void Fail() => FailContent();
+    internal void CompleteMain() => CompleteOnMainThread();
 
     public virtual void Dispose() { }
 }
@@ -82,12 +86,12 @@ public class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
     private readonly object _lock = new();
 
-    protected internal override void ReceiveContentLength(long length)
+    protected override void ReceiveContentLength(long length)
     {
         if (length > 0 && length <= 64L * 1024 * 1024 && _buf.Length < length) _buf = new byte[length];
     }
 
-    protected internal override bool ReceiveData(ReadOnlySpan<byte> data)
+    protected override bool ReceiveData(ReadOnlySpan<byte> data)
     {
         lock (_lock)
         {
@@ -136,7 +140,7 @@ public class DownloadHandlerFile : DownloadHandler
 
     public string path => _path;
 
-    protected internal override bool ReceiveData(ReadOnlySpan<byte> data)
+    protected override bool ReceiveData(ReadOnlySpan<byte> data)
     {
         try
         {
@@ -150,7 +154,7 @@ public class DownloadHandlerFile : DownloadHandler
         }
     }
 
-    protected internal override void CompleteContent()
+    protected override void CompleteContent()
     {
         try
         {
@@ -170,7 +174,7 @@ public class DownloadHandlerFile : DownloadHandler
         }
     }
 
-    protected internal override void FailContent() => Discard();
+    protected override void FailContent() => Discard();
 
     public override void Dispose()
     {

@@ -93,7 +93,7 @@ public class UnityWebRequest : IDisposable
 
     public ulong downloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
 
-    public float downloadProgress => _isDone ? 1f : _op == null ? -1f : downloadHandler?.GetProgress() ?? 0f;
+    public float downloadProgress => _isDone ? 1f : _op == null ? -1f : downloadHandler?.Progress() ?? 0f;
     public float uploadProgress => _isDone ? 1f : _op == null ? -1f : 0f;
 
     public void SetRequestHeader(string name, string value)
@@ -205,7 +205,7 @@ public class UnityWebRequest : IDisposable
                         Interlocked.Add(ref _downloaded, n);
                         if (handler != null && !handler.Receive(buf.AsSpan(0, n)))
                         {
-                            handler.FailContent();
+                            handler.Fail();
                             PostConclude(Result.DataProcessingError, 0, handler.error ?? "The download handler refused the data", handler);
                             return;
                         }
@@ -219,7 +219,7 @@ public class UnityWebRequest : IDisposable
             }
             catch (Exception e)
             {
-                lock (_handlerGate) handler?.FailContent();
+                lock (_handlerGate) handler?.Fail();
                 PostConclude(Result.ConnectionError, 0, "Cannot read " + path + ": " + e.Message, handler);
             }
         });
@@ -227,7 +227,7 @@ public class UnityWebRequest : IDisposable
 
     private void Stop(DownloadHandler? handler)
     {
-        handler?.FailContent();
+        handler?.Fail();
         PostConclude(Result.ConnectionError, 0, "Request aborted", handler);
     }
 
@@ -239,11 +239,11 @@ public class UnityWebRequest : IDisposable
             if (_stopped) { Stop(handler); return; }
             try
             {
-                handler?.CompleteContent();
+                handler?.Complete();
             }
             catch (Exception e)
             {
-                handler?.FailContent();
+                handler?.Fail();
                 PostConclude(Result.DataProcessingError, code, handler?.error ?? e.Message, handler);
                 return;
             }
@@ -312,14 +312,14 @@ public class UnityWebRequest : IDisposable
             long code = resp?.StatusCode ?? 0;
             if (_handlerError != null)
             {
-                lock (_handlerGate) handler?.FailContent();
+                lock (_handlerGate) handler?.Fail();
                 PostConclude(Result.DataProcessingError, code, _handlerError, handler);
                 return;
             }
             switch (req.State)
             {
                 case HttpRequestStates.Finished when resp != null && resp.StatusCode >= 400:
-                    lock (_handlerGate) handler?.FailContent();
+                    lock (_handlerGate) handler?.Fail();
                     PostConclude(Result.ProtocolError, code, "HTTP/" + resp.Version.ToString(2) + " " +
                         resp.StatusCode.ToString(CultureInfo.InvariantCulture) + " " + resp.Message, handler);
                     break;
@@ -327,7 +327,7 @@ public class UnityWebRequest : IDisposable
                     CompleteHandler(handler, code);
                     break;
                 default:
-                    lock (_handlerGate) handler?.FailContent();
+                    lock (_handlerGate) handler?.Fail();
                     PostConclude(Result.ConnectionError, code, ConnectionErrorText(req), handler);
                     break;
             }
@@ -367,12 +367,12 @@ public class UnityWebRequest : IDisposable
         if (_isDone) return;
         if (res == Result.Success && handler != null && !_disposed)
         {
-            try { handler.CompleteOnMainThread(); }
+            try { handler.CompleteMain(); }
             catch (Exception e)
             {
                 res = Result.DataProcessingError;
                 err = handler.error ?? e.Message;
-                try { handler.FailContent(); } catch { }
+                try { handler.Fail(); } catch { }
             }
         }
         if (res == Result.Success) handler?.MarkDone();
