@@ -13,6 +13,7 @@ public sealed class DownloadFileTests : IDisposable
     private readonly string _base;
     private readonly string _dst;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool _stallServed;
 
     public DownloadFileTests()
     {
@@ -60,6 +61,7 @@ public sealed class DownloadFileTests : IDisposable
                     ctx.Response.ContentLength64 = Payload.Length;
                     await ctx.Response.OutputStream.WriteAsync(Payload.AsMemory(0, 1000));
                     await ctx.Response.OutputStream.FlushAsync();
+                    _stallServed = true;
                     await _release.Task.WaitAsync(TimeSpan.FromSeconds(20));
                 }
                 else
@@ -75,14 +77,15 @@ public sealed class DownloadFileTests : IDisposable
         }
     }
 
-    /// <summary>Runs the routine to its end, one step per poll, bounded.</summary>
-    private static void Run(IEnumerator routine)
+    /// <summary>Runs the routine to its end, one step per frame, bounded.</summary>
+    private void Run(IEnumerator routine)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (routine.MoveNext())
         {
             Assert.True(DateTime.UtcNow < deadline, "DownloadFile did not finish");
             Thread.Sleep(1);
+            _w.Step(1, 0.01);
         }
     }
 
@@ -148,18 +151,20 @@ public sealed class DownloadFileTests : IDisposable
     {
         var routine = GameUtility.DownloadFile(_base, _dst, "stall.bin");
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        // wait until the transfer has opened its temporary file
-        while (LeftOvers().Length == 0)
+        // wait until the transfer is under way
+        while (!_stallServed)
         {
             Assert.True(routine.MoveNext());
             Assert.True(DateTime.UtcNow < deadline, "the transfer did not start");
             Thread.Sleep(1);
+            _w.Step(1, 0.01);
         }
         ((IDisposable)routine).Dispose();
         while (LeftOvers().Length > 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "partial file left behind");
             Thread.Sleep(5);
+            _w.Step(1, 0.01);
         }
         Assert.DoesNotContain(_w.Log.Messages, m => m.Contains("DownloadFile", StringComparison.Ordinal));
     }
