@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaVm
     private readonly List<(object? target, EventInfo info, ScriptFunction fn, Delegate handler)> _events = new();
 
     /// <summary>Lets scripts reach the public classes of an assembly through CS.</summary>
+    [ScriptHidden]
     public void AddScriptAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -40,6 +41,7 @@ public sealed unsafe partial class LuaVm
     }
 
     /// <summary>Makes the extension methods of a static class callable with method syntax on the types they extend.</summary>
+    [ScriptHidden]
     public void AddExtensionMethods(Type staticClass)
     {
         ArgumentNullException.ThrowIfNull(staticClass);
@@ -49,7 +51,34 @@ public sealed unsafe partial class LuaVm
             if (!_extensions.TryGetValue(m.Name, out var list)) _extensions[m.Name] = list = new List<MethodInfo>();
             if (!list.Contains(m)) list.Add(m);
         }
-        foreach (var tb in _types.Values) tb.ByName.Clear();
+        // Names already looked up (and found missing) must be looked up again.
+        if (_closed) return;
+        IntPtr L = Enter();
+        try
+        {
+            foreach (var tb in _types.Values)
+            {
+                tb.ByName.Clear();
+                ClearTable(L, tb.MembersRef);
+            }
+        }
+        finally { Leave(); }
+    }
+
+    private static void ClearTable(IntPtr L, int reference)
+    {
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, RegistryIndex, reference);
+        lua_pushnil(L);
+        while (lua_next(L, top + 1) != 0)
+        {
+            Pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_pushnil(L);
+            lua_rawset(L, top + 1);
+        }
+        lua_settop(L, top);
     }
 
     private void ClearBinding()
@@ -746,7 +775,7 @@ public sealed unsafe partial class LuaVm
             if (p.Mode == ParamMode.Out) continue;
             if (p.Mode == ParamMode.Params)
             {
-                if (idx == top && lua_type(L, idx) == TTable && ClassTableType(L, idx) == null && Score(L, idx, p.Element!) == 0)
+                if (idx == top && lua_type(L, idx) == TTable && ClassTableType(L, idx) == null && Score(L, idx, p.Element!) < 2)
                 {
                     score += 2;
                     idx++;
@@ -789,7 +818,7 @@ public sealed unsafe partial class LuaVm
                     continue;
                 case ParamMode.Params:
                     // A table here is converted element by element; it never reaches the runtime as the array itself.
-                    if (idx == top && lua_type(L, idx) == TTable && ClassTableType(L, idx) == null && Score(L, idx, p.Element!) == 0)
+                    if (idx == top && lua_type(L, idx) == TTable && ClassTableType(L, idx) == null && Score(L, idx, p.Element!) < 2)
                     {
                         args[i] = Convert(L, idx, p.Type, 0);
                         idx++;

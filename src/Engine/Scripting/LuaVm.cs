@@ -95,6 +95,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     // ---- host entry points ----
 
     /// <summary>Adds a module source consulted by <c>require</c> after the preloaded modules.</summary>
+    [ScriptHidden]
     public void AddLoader(ModuleLoader loader)
     {
         CheckUsable();

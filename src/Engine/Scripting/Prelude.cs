@@ -9,7 +9,7 @@ internal static class Prelude
     public static ReadOnlySpan<byte> Bytes => """
 local E, nat = ...
 local error, type, select, setmetatable, rawset, tostring = error, type, select, setmetatable, rawset, tostring
-local tconcat, spack, sunpack, ssize = table.concat, string.pack, string.unpack, string.packsize
+local tconcat, pack, unpack, size = table.concat, string.pack, string.unpack, string.packsize
 local get, set, sget, sset, new, call = nat.get, nat.set, nat.sget, nat.sset, nat.new, nat.call
 local tostr, eq, len, arith, find, bytes, search, log = nat.tostr, nat.eq, nat.len, nat.arith, nat.find, nat.bytes, nat.search, nat.log
 local G = _G
@@ -131,8 +131,8 @@ package.searchpath = nil
 package.searchers = { package.searchers[1], function(name) return check(search(name)) end }
 
 local tv = {
-  pack = spack,
-  size = ssize,
+  pack = pack,
+  size = size,
 }
 function tv.unpack(fmt, data, pos)
   if type(data) ~= "string" then
@@ -140,8 +140,7 @@ function tv.unpack(fmt, data, pos)
     if s == E then error(err, 2) end
     data = s
   end
-  if pos == nil then return sunpack(fmt, data) end
-  return sunpack(fmt, data, pos)
+  return unpack(fmt, data, pos)
 end
 function tv.tostring(data)
   if type(data) == "string" then return data end
