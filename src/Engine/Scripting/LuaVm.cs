@@ -412,6 +412,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// <summary>Calls the function below the <paramref name="nargs"/> arguments, with the message handler at <paramref name="handler"/>; throws on error.</summary>
     internal void PCall(IntPtr L, int nargs, int nresults, int handler)
     {
+        _lastTraceback = "";
         int status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
         if (status != 0) throw ErrorAt(L, -1, _lastTraceback);
     }

@@ -66,7 +66,7 @@ local function namespace(path)
     __index = function(t, k)
       if type(k) ~= "string" then return nil end
       local full = path and (path .. "." .. k) or k
-      local v = find(full)
+      local v = check(find(full))
       if v == true then v = namespace(full) end
       if v ~= nil then rawset(t, k, v) end
       return v

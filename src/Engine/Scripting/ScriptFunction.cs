@@ -21,6 +21,7 @@ public sealed unsafe class ScriptFunction : IDisposable
         Reference = reference;
     }
 
+    [ScriptHidden]
     public LuaVm Vm { get; }
     internal int Reference { get; private set; }
 
@@ -273,6 +274,7 @@ public sealed class ScriptTable : IDisposable
         Reference = reference;
     }
 
+    [ScriptHidden]
     public LuaVm Vm { get; }
     internal int Reference { get; private set; }
 

@@ -32,6 +32,7 @@ public class BindingTests : ScriptTestBase
     [InlineData("local c = Counter(); return c:Names('a', 'b') .. '/' .. c:Names({ 'c', 'd' })", "a|b/c|d")]
     // class references stand for System.Type
     [InlineData("local c = Counter(); return c:TypeName(Counter) .. c:TypeName(typeof(Suit)) .. c:TypeName(c.Kind)", "CounterSuitCounter")]
+    [InlineData("return Counter.Describe(Counter) .. ', ' .. Counter.Describe(Counter())", "type Counter, object Counter")]
     // delegates from Lua functions, as fields and as arguments
     [InlineData("local c = Counter(); c.Transform = function(x) return x * 10 end; return tostring(c:Apply(4))", "40")]
     [InlineData("local c = Counter(); local got; c.OnDone = function(s) got = s end; c:Finish('done'); return got", "done")]

@@ -35,6 +35,8 @@ public class Counter
     public int Count(params object[] items) => items.Length;
     public string Names(params string[] names) => string.Join("|", names);
     public string TypeName(Type t) => t.Name;
+    public static string Describe(Type t) => "type " + t.Name;
+    public static string Describe(object o) => "object " + o.GetType().Name;
     public Type Kind => typeof(Counter);
     public byte[] Payload() => new byte[] { 0, 0, 1, 2, 0x41, 0x42 };
     public void Throw(string message) => throw new InvalidOperationException(message);
