@@ -74,6 +74,16 @@ public class BindingTests : ScriptTestBase
         Assert.Equal("Player", go.tag);
         Assert.Same(go, Eval("return CS.Engine.GameObject.Find('hero')"));
         Assert.Same(go.transform, Eval("return CS.Engine.GameObject.Find('hero').transform"));
+
+        var spinner = Eval("""
+            local go = CS.Engine.GameObject.Find('hero')
+            local s = go:AddComponent(CS.ScriptFixtures.Spinner)
+            s.Speed = 2.5
+            return go:GetComponent(typeof(CS.ScriptFixtures.Spinner))
+            """) as ScriptFixtures.Spinner;
+        Assert.NotNull(spinner);
+        Assert.Same(go, spinner!.gameObject);
+        Assert.Equal(2.5f, spinner.Speed);
     }
 
     [Theory]

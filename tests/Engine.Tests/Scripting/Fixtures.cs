@@ -45,6 +45,11 @@ public class Counter
     [ScriptHidden] public string Secret => "hidden";
 }
 
+public class Spinner : Engine.Behaviour
+{
+    public float Speed = 1;
+}
+
 public static class CounterExtensions
 {
     public static int Doubled(this Counter c) => c.Value * 2;
