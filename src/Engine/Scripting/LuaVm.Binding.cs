@@ -795,6 +795,7 @@ public sealed unsafe partial class LuaVm
                 continue;
             }
             int sc = Score(L, idx, p.Type);
+            if (sc == 0 && p.HasDefault && lua_type(L, idx) == TNil) sc = 1;
             if (sc == 0) return 0;
             score += sc;
             idx++;
@@ -829,7 +830,7 @@ public sealed unsafe partial class LuaVm
                     args[i] = rest;
                     continue;
             }
-            if (idx > top) { args[i] = p.Default; continue; }
+            if (idx > top || p.HasDefault && lua_type(L, idx) == TNil && p.Type.IsValueType) { args[i] = p.Default; idx++; continue; }
             args[i] = Convert(L, idx, p.Type, 0);
             idx++;
         }

@@ -15,6 +15,7 @@ public class BindingTests : ScriptTestBase
     [InlineData("local c = Counter(5); c:Add(2); return tostring(c.Value)", "7")]
     [InlineData("local c = Counter(); c.Value = 3; c.Name = 'n'; c:Add('!'); return c.Name .. c.Value", "n!3")]
     [InlineData("local c = Counter.Make(4); return tostring(c:Self() == c and rawequal(c:Self(), c))", "true")]
+    [InlineData("return Counter.Pad('a') .. Counter.Pad('b', 3) .. Counter.Pad('c', nil, '-')", "...a..b---c")]
     [InlineData("return tostring(CS.ScriptFixtures.Nope == nil and CS.Nowhere == nil and CS.System == nil)", "true")]
     // enums
     [InlineData("local c = Counter(); c.Suit = Suit.Spades; return tostring(c.Suit) .. tostring(c.Suit == Suit.Spades)", "Spadestrue")]

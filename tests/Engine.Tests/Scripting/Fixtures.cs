@@ -41,6 +41,7 @@ public class Counter
     public byte[] Payload() => new byte[] { 0, 0, 1, 2, 0x41, 0x42 };
     public void Throw(string message) => throw new InvalidOperationException(message);
     public static Counter Make(int v) => new(v);
+    public static string Pad(string s, int width = 4, char with = '.') => s.PadLeft(width, with);
     public Counter Self() => this;
     [ScriptHidden] public string Secret => "hidden";
 }
