@@ -20,7 +20,7 @@ public sealed class ScriptException : Exception
 
 /// <summary>Keeps a type (from the CS table) or a member away from scripts.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface | AttributeTargets.Enum |
-    AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor,
+    AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor,
     Inherited = false)]
 public sealed class ScriptHiddenAttribute : Attribute
 {

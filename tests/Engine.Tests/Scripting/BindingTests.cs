@@ -78,10 +78,10 @@ public class BindingTests : ScriptTestBase
 
         var spinner = Eval("""
             local go = CS.Engine.GameObject.Find('hero')
-            local s = go:AddComponent(CS.ScriptFixtures.Spinner)
+            local s = go:AddComponent(CS.ScriptFixtures.ScriptSpinner)
             s.Speed = 2.5
-            return go:GetComponent(typeof(CS.ScriptFixtures.Spinner))
-            """) as ScriptFixtures.Spinner;
+            return go:GetComponent(typeof(CS.ScriptFixtures.ScriptSpinner))
+            """) as ScriptFixtures.ScriptSpinner;
         Assert.NotNull(spinner);
         Assert.Same(go, spinner!.gameObject);
         Assert.Equal(2.5f, spinner.Speed);

@@ -46,7 +46,7 @@ public class Counter
     [ScriptHidden] public string Secret => "hidden";
 }
 
-public class Spinner : Engine.Behaviour
+public class ScriptSpinner : Engine.Behaviour
 {
     public float Speed = 1;
 }

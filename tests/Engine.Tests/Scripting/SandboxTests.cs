@@ -28,6 +28,8 @@ public class SandboxTests : ScriptTestBase
     [InlineData("return c.Kind.Assembly:GetType('System.IO.File')")]
     [InlineData("return c:GetType()")]
     [InlineData("local d = c.Finish; return d.Method")]
+    [InlineData("return CS.Engine.AtomicFile.WriteAllText('/tmp/x', 'y')")]
+    [InlineData("return CS.Engine.World.Current")]
     public void Scripts_cannot_reach_files_or_reflection(string script)
     {
         Vm.SetGlobal("c", new Counter());
