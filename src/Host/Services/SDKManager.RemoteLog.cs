@@ -360,9 +360,9 @@ public partial class SDKManager
     /// </summary>
     internal static string BoundFileLog(string text, int maxBytes)
     {
-        if (s_utf8.GetByteCount(text) <= maxBytes) return text;
         const string head = "LogFile=\n";
         int headLen = text.StartsWith(head, StringComparison.Ordinal) ? head.Length : 0;
+        if (s_utf8.GetByteCount(text) - headLen <= maxBytes) return text;
         var bytes = s_utf8.GetBytes(text);
         int cut = Math.Max(headLen, bytes.Length - Math.Max(0, maxBytes));
         // Line feeds are never part of a longer UTF-8 sequence, so cutting after one never splits a character.
