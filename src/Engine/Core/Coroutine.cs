@@ -69,7 +69,13 @@ public sealed class Coroutine : YieldInstruction
     internal void Stop()
     {
         Finished = true;
-        _stack.Clear();
+        // Disposing runs the routines' finally blocks, so a stopped routine releases what it holds.
+        while (_stack.Count > 0)
+        {
+            var e = _stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
         _waitingOn = null;
     }
 

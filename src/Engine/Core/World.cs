@@ -585,7 +585,8 @@ public sealed class World : IDisposable
     {
         foreach (var b in _behaviours.ToArray())
         {
-            if (!b.isActiveAndEnabled) continue;
+            // Objects that never woke (template objects held by bundles) get no application events.
+            if (!b.isActiveAndEnabled || !b._awoken) continue;
             try { call(b); } catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Security.Cryptography;

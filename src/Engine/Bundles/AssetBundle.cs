@@ -1,0 +1,645 @@
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// An open bundle: a zip archive whose first entry "bundle.json" lists the objects it holds. Objects are decoded on
+/// first load and kept until the bundle is unloaded with its objects. Names match case-insensitively, by full
+/// engine path ("Assets/AssetsPackage/UI/x.png"), package-relative path, file name or file name without extension.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    public const string PackagePrefix = "Assets/AssetsPackage/";
+
+    private static readonly object s_lock = new();
+    private static readonly List<AssetBundle> s_loaded = new();
+    private static World? s_sceneSourceWorld;
+
+    /// <summary>Holds template objects: never loaded, so nothing in it is found, woken or updated.</summary>
+    internal static readonly Scene TemplateScene = new("AssetBundleTemplates", "");
+
+    private readonly object _zipLock = new();
+    private ZipArchive? _zip;
+    private readonly BundleManifestInfo _manifest;
+    private readonly Dictionary<string, Record> _byPath = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Record> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Record> _records = new();
+    private readonly List<EngineObject> _objects = new();
+    private bool _unloaded;
+
+    internal sealed class Record(BundleObjectInfo info)
+    {
+        public BundleObjectInfo Info { get; } = info;
+        public EngineObject? Main;
+        public EngineObject[]? All;
+        public bool Building;
+        public bool Loaded => All != null;
+        public string Stem => System.IO.Path.GetFileNameWithoutExtension(Info.Path);
+    }
+
+    private AssetBundle(ZipArchive zip, BundleManifestInfo manifest, string sourcePath)
+    {
+        _zip = zip;
+        _manifest = manifest;
+        SourcePath = sourcePath;
+        name = manifest.Name;
+        foreach (var o in manifest.Objects)
+        {
+            if (string.IsNullOrEmpty(o.Path)) continue;
+            var r = new Record(o);
+            _records.Add(r);
+            _byPath.TryAdd(o.Path, r);
+            if (o.Path.StartsWith(PackagePrefix, StringComparison.OrdinalIgnoreCase)) _byPath.TryAdd(o.Path[PackagePrefix.Length..], r);
+            _byName.TryAdd(System.IO.Path.GetFileName(o.Path), r);
+            _byName.TryAdd(r.Stem, r);
+        }
+    }
+
+    /// <summary>The file the bundle was opened from ("" for one opened from memory).</summary>
+    public string SourcePath { get; }
+
+    /// <summary>The bundles this one names as needed (they must be open for its references to resolve).</summary>
+    public IReadOnlyList<string> Dependencies => _manifest.Dependencies;
+
+    public bool isStreamedSceneAssetBundle => _records.Count > 0 && _records.All(r => r.Info.Type == BundleObjectTypes.Scene);
+
+    // ---- opening ----
+
+    /// <summary>Whether a file starts like a bundle (one small read); cheaper than opening it.</summary>
+    public static bool IsBundleFile(string path) => BundleFormat.IsBundleFile(path);
+
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, 0, 0);
+    public static AssetBundle? LoadFromFile(string path, uint crc) => LoadFromFile(path, crc, 0);
+
+    /// <summary>Opens a bundle file; none (with an error log) when the file is missing, is no bundle or fails the CRC.</summary>
+    public static AssetBundle? LoadFromFile(string path, uint crc, ulong offset)
+    {
+        var p = Prepare(path, null, crc, offset);
+        return p == null ? null : Finish(p.Value);
+    }
+
+    public static AssetBundle? LoadFromMemory(byte[] binary) => LoadFromMemory(binary, 0);
+
+    public static AssetBundle? LoadFromMemory(byte[] binary, uint crc)
+    {
+        var p = Prepare(null, binary, crc, 0);
+        return p == null ? null : Finish(p.Value);
+    }
+
+    /// <summary>Reads and checks the file on a worker thread; the bundle appears on the main thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc) => LoadFromFileAsync(path, crc, 0);
+
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc, ulong offset) => OpenAsync(() => Prepare(path, null, crc, offset));
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => LoadFromMemoryAsync(binary, 0);
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary, uint crc) => OpenAsync(() => Prepare(null, binary, crc, 0));
+
+    private static AssetBundleCreateRequest OpenAsync(Func<(ZipArchive, BundleManifestInfo, string)?> prepare)
+    {
+        var op = new AssetBundleCreateRequest();
+        var world = World.Current;
+        Task.Run(() =>
+        {
+            (ZipArchive, BundleManifestInfo, string)? p = null;
+            try { p = prepare(); }
+            catch (Exception e) { Debug.LogException(e); }
+            world.Post(() =>
+            {
+                try { if (p != null) op.assetBundle = Finish(p.Value); }
+                catch (Exception e) { Debug.LogException(e); }
+                op.Complete();
+            });
+        });
+        return op;
+    }
+
+    private static (ZipArchive, BundleManifestInfo, string)? Prepare(string? path, byte[]? bytes, uint crc, ulong offset)
+    {
+        string what = path ?? "memory";
+        try
+        {
+            if (path != null)
+            {
+                if (!File.Exists(path))
+                {
+                    Debug.LogError("Unable to open archive file: " + path);
+                    return null;
+                }
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
+                if (offset > 0) fs.Seek((long)offset, SeekOrigin.Begin);
+                long len = fs.Length - fs.Position;
+                if (len > int.MaxValue) { Debug.LogError("AssetBundle is too large: " + path); return null; }
+                bytes = new byte[len];
+                fs.ReadExactly(bytes);
+            }
+            if (bytes == null || !BundleFormat.LooksLikeBundle(bytes))
+            {
+                Debug.LogError("Failed to read data for the AssetBundle: " + what);
+                return null;
+            }
+            if (crc != 0)
+            {
+                uint actual = Crc32.HashToUInt32(bytes);
+                if (actual != crc)
+                {
+                    Debug.LogError($"CRC Mismatch. Provided {crc}, calculated {actual} from data. Will not load AssetBundle '{what}'");
+                    return null;
+                }
+            }
+            var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var manifest = BundleFormat.ReadManifest(zip);
+            if (manifest == null)
+            {
+                zip.Dispose();
+                Debug.LogError("Failed to read data for the AssetBundle: " + what + " (unknown manifest format)");
+                return null;
+            }
+            return (zip, manifest, path ?? "");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogError("Failed to read data for the AssetBundle: " + what + " " + e.Message);
+            return null;
+        }
+    }
+
+    private static AssetBundle Finish((ZipArchive zip, BundleManifestInfo manifest, string path) p)
+    {
+        var b = new AssetBundle(p.zip, p.manifest, p.path);
+        lock (s_lock) s_loaded.Add(b);
+        if (b._records.Any(r => r.Info.Type == BundleObjectTypes.Scene)) EnsureSceneSource();
+        return b;
+    }
+
+    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (s_lock) return s_loaded.ToArray(); }
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    // ---- names ----
+
+    /// <summary>The object paths as written in the bundle.</summary>
+    public string[] GetAllAssetNames() => _records.Where(r => r.Info.Type != BundleObjectTypes.Scene).Select(r => r.Info.Path).ToArray();
+
+    public string[] GetAllScenePaths() => _records.Where(r => r.Info.Type == BundleObjectTypes.Scene).Select(r => r.Info.Path).ToArray();
+
+    public bool Contains(string name) => !_unloaded && Find(name) != null;
+
+    private Record? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (_byPath.TryGetValue(name, out var r)) return r;
+        if (_byName.TryGetValue(name, out r)) return r;
+        return null;
+    }
+
+    // ---- loading ----
+
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The object of that name and type (a texture's sprite when a sprite is asked for), or none.</summary>
+    public EngineObject? LoadAsset(string name, Type? type)
+    {
+        var r = Usable(name, type);
+        if (r == null || !EnsureLoaded(r)) return null;
+        return Pick(r, type);
+    }
+
+    public EngineObject[] LoadAssetWithSubAssets(string name) => LoadAssetWithSubAssets(name, typeof(EngineObject));
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : EngineObject => LoadAssetWithSubAssets(name, typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>The object and its sub-objects (a texture and its sprites) that are of the type.</summary>
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type? type)
+    {
+        var r = Usable(name, type);
+        if (r == null || !EnsureLoaded(r)) return Array.Empty<EngineObject>();
+        return PickAll(r, type);
+    }
+
+    public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
+    public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    public EngineObject[] LoadAllAssets(Type? type)
+    {
+        if (!CheckOpen()) return Array.Empty<EngineObject>();
+        var list = new List<EngineObject>();
+        foreach (var r in _records)
+            if (r.Info.Type != BundleObjectTypes.Scene && EnsureLoaded(r)) list.AddRange(PickAll(r, type));
+        return list.ToArray();
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+    public AssetBundleRequest LoadAssetAsync(string name, Type? type) => LoadAsync(name, type, false);
+    public AssetBundleRequest LoadAssetWithSubAssetsAsync(string name) => LoadAsync(name, typeof(EngineObject), true);
+    public AssetBundleRequest LoadAssetWithSubAssetsAsync<T>(string name) where T : EngineObject => LoadAsync(name, typeof(T), true);
+    public AssetBundleRequest LoadAssetWithSubAssetsAsync(string name, Type? type) => LoadAsync(name, type, true);
+
+    public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(EngineObject));
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type? type)
+    {
+        var op = new AssetBundleRequest();
+        World.Current.Post(() =>
+        {
+            try { var all = LoadAllAssets(type); op.allAssets = all; op.asset = all.FirstOrDefault(); }
+            catch (Exception e) { Debug.LogException(e); }
+            op.Complete();
+        });
+        return op;
+    }
+
+    /// <summary>Reads and decodes on a worker thread; engine objects are made on the main thread.</summary>
+    private AssetBundleRequest LoadAsync(string name, Type? type, bool withSubs)
+    {
+        var op = new AssetBundleRequest();
+        var world = World.Current;
+        var r = Usable(name, type);
+        void Done()
+        {
+            try
+            {
+                if (r != null && !_unloaded && EnsureLoaded(r))
+                {
+                    if (withSubs) { op.allAssets = PickAll(r, type); op.asset = op.allAssets.FirstOrDefault(); }
+                    else { op.asset = Pick(r, type); op.allAssets = op.asset == null ? Array.Empty<EngineObject>() : new[] { op.asset }; }
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+            op.Complete();
+        }
+        if (r == null || r.Loaded) { world.Post(Done); return op; }
+        Task.Run(() =>
+        {
+            object? decoded = null;
+            try { decoded = Decode(r); }
+            catch (Exception e) { Debug.LogException(e); }
+            world.Post(() =>
+            {
+                try { if (!r.Loaded && !_unloaded && decoded != null) Materialize(r, decoded); }
+                catch (Exception e) { Debug.LogException(e); }
+                Done();
+            });
+        });
+        return op;
+    }
+
+    private bool CheckOpen()
+    {
+        if (!_unloaded) return true;
+        Debug.LogError($"AssetBundle '{name}' has been unloaded.");
+        return false;
+    }
+
+    private Record? Usable(string name, Type? type)
+    {
+        if (!CheckOpen()) return null;
+        var r = Find(name);
+        if (r == null || r.Info.Type == BundleObjectTypes.Scene) return null;
+        return r;
+    }
+
+    private static bool Matches(EngineObject o, Type? type) => type == null || type.IsInstanceOfType(o);
+
+    private static EngineObject? Pick(Record r, Type? type)
+    {
+        if (r.Main != null && Matches(r.Main, type)) return r.Main;
+        foreach (var o in r.All!) if (Matches(o, type)) return o;
+        // A component type asked of a template gives that component of the template's root.
+        if (r.Main is GameObject go && type != null && typeof(Component).IsAssignableFrom(type)) return go.GetComponent(type);
+        return null;
+    }
+
+    private static EngineObject[] PickAll(Record r, Type? type) => r.All!.Where(o => Matches(o, type)).ToArray();
+
+    private bool EnsureLoaded(Record r)
+    {
+        if (r.Loaded) return true;
+        if (r.Building)
+        {
+            Debug.LogError($"[Bundle] {r.Info.Path} refers to itself");
+            return false;
+        }
+        object? decoded;
+        try { decoded = Decode(r); }
+        catch (Exception e) { Debug.LogError($"[Bundle] {name}: cannot read {r.Info.Path}: {e.Message}"); decoded = null; }
+        if (decoded == null) { r.All = Array.Empty<EngineObject>(); return true; }
+        Materialize(r, decoded);
+        return true;
+    }
+
+    internal byte[] ReadEntry(Record r)
+    {
+        lock (_zipLock)
+        {
+            var zip = _zip ?? throw new ObjectDisposedException(name);
+            var e = zip.GetEntry(r.Info.Entry) ?? throw new InvalidDataException("missing entry " + r.Info.Entry);
+            using var s = e.Open();
+            var bytes = new byte[e.Length];
+            s.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    private sealed record DecodedTexture(int Width, int Height, byte[] Pixels);
+
+    /// <summary>The thread-safe half of a load: bytes to decoded data (no engine objects yet).</summary>
+    private object? Decode(Record r)
+    {
+        var bytes = ReadEntry(r);
+        switch (r.Info.Type)
+        {
+            case BundleObjectTypes.Texture:
+                if (!Texture2D.TryDecode(bytes, out int w, out int h, out var px))
+                {
+                    Debug.LogError($"[Bundle] {name}: {r.Info.Path} is not a PNG or JPG picture");
+                    return null;
+                }
+                return new DecodedTexture(w, h, px);
+            case BundleObjectTypes.Audio:
+                var clip = AudioClip.FromBytes(r.Stem, bytes);
+                if (clip == null) Debug.LogError($"[Bundle] {name}: {r.Info.Path} is not a WAV or Ogg Vorbis stream");
+                return clip;
+            case BundleObjectTypes.Template:
+            case BundleObjectTypes.Config:
+            case BundleObjectTypes.Animation:
+            case BundleObjectTypes.Animator:
+            case BundleObjectTypes.Manifest:
+                return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            default:
+                return bytes;
+        }
+    }
+
+    /// <summary>The main-thread half: decoded data to engine objects, kept for later loads.</summary>
+    private void Materialize(Record r, object decoded)
+    {
+        r.Building = true;
+        var all = new List<EngineObject>();
+        try
+        {
+            EngineObject? main = null;
+            string where = name + ":" + r.Info.Path;
+            switch (r.Info.Type)
+            {
+                case BundleObjectTypes.Texture:
+                    var d = (DecodedTexture)decoded;
+                    var tex = Texture2D.FromDecoded(r.Stem, d.Width, d.Height, d.Pixels);
+                    main = tex;
+                    all.Add(tex);
+                    AddSprites(tex, r.Info.Import, all, where);
+                    break;
+                case BundleObjectTypes.Audio:
+                    main = (AudioClip)decoded;
+                    all.Add(main);
+                    break;
+                case BundleObjectTypes.Font:
+                    var fb = (byte[])decoded;
+                    if (!Font.LooksLikeFontFile(fb)) Debug.LogWarning($"[Bundle] {where}: not a TrueType or OpenType file");
+                    main = new Font(r.Stem, fb);
+                    all.Add(main);
+                    break;
+                case BundleObjectTypes.Shader:
+                    var src = TextAsset.DecodeUtf8((byte[])decoded);
+                    main = new Shader(Shader.NameFromSource(src, r.Stem), src);
+                    all.Add(main);
+                    break;
+                case BundleObjectTypes.Template:
+                    using (var doc = (JsonDocument)decoded)
+                    {
+                        main = new ObjectTreeBuilder(this, where).BuildTemplate(doc.RootElement);
+                        if (main != null) { main.name = r.Stem; all.Add(main); }
+                    }
+                    break;
+                case BundleObjectTypes.Config:
+                    using (var doc = (JsonDocument)decoded)
+                    {
+                        main = ReadConfig(doc.RootElement, where);
+                        if (main != null) { main.name = r.Stem; all.Add(main); }
+                    }
+                    break;
+                case BundleObjectTypes.Animation:
+                case BundleObjectTypes.Animator:
+                    using (var doc = (JsonDocument)decoded)
+                    {
+                        EngineObject o = r.Info.Type == BundleObjectTypes.Animation ? new AnimationClip() : new RuntimeAnimatorController();
+                        o.name = r.Stem;
+                        JsonValues.Populate(o, doc.RootElement, new AssetRefs(this), where);
+                        o.name = r.Stem;
+                        main = o;
+                        all.Add(o);
+                    }
+                    break;
+                case BundleObjectTypes.Manifest:
+                    using (var doc = (JsonDocument)decoded)
+                    {
+                        main = AssetBundleManifest.FromJson(doc.RootElement);
+                        main.name = r.Stem;
+                        all.Add(main);
+                    }
+                    break;
+                default:
+                    main = new TextAsset((byte[])decoded, r.Stem);
+                    all.Add(main);
+                    break;
+            }
+            r.Main = main;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[Bundle] {name}: cannot load {r.Info.Path}: {e.Message}");
+        }
+        finally
+        {
+            r.Building = false;
+            r.All = all.ToArray();
+            _objects.AddRange(all);
+        }
+    }
+
+    private static void AddSprites(Texture2D tex, JsonElement? import, List<EngineObject> all, string where)
+    {
+        var imp = import is { ValueKind: JsonValueKind.Object } i ? i : default;
+        bool has = imp.ValueKind == JsonValueKind.Object;
+        string mode = has && imp.TryGetProperty("spriteMode", out var m) ? m.GetString() ?? "single" : "single";
+        float ppu = has && imp.TryGetProperty("pixelsPerUnit", out var pp) ? pp.GetSingle() : 100f;
+        if (has && imp.TryGetProperty("filterMode", out var fm) && JsonValues.TryConvert(fm, typeof(FilterMode), null, where, out var fmv)) tex.filterMode = (FilterMode)fmv!;
+        if (has && imp.TryGetProperty("wrapMode", out var wm) && JsonValues.TryConvert(wm, typeof(TextureWrapMode), null, where, out var wmv)) tex.wrapMode = (TextureWrapMode)wmv!;
+        Vector2 Vec2(JsonElement o, string key, Vector2 dflt) =>
+            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(Vector2), null, where, out var r) ? (Vector2)r! : dflt;
+        Vector4 Vec4(JsonElement o, string key, Vector4 dflt) =>
+            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(Vector4), null, where, out var r) ? (Vector4)r! : dflt;
+        var pivot = Vec2(imp, "pivot", new Vector2(0.5f, 0.5f));
+        var border = Vec4(imp, "border", Vector4.zero);
+        switch (mode)
+        {
+            case "none":
+                return;
+            case "multiple":
+                if (!imp.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array) return;
+                foreach (var s in list.EnumerateArray())
+                {
+                    try
+                    {
+                        string sn = s.TryGetProperty("name", out var n) ? n.GetString() ?? tex.name : tex.name;
+                        if (!s.TryGetProperty("rect", out var re) || !JsonValues.TryConvert(re, typeof(Rect), null, where, out var rect)) continue;
+                        var sp = Sprite.Create(tex, (Rect)rect!, Vec2(s, "pivot", pivot), ppu, 0, SpriteMeshType.FullRect, Vec4(s, "border", border));
+                        sp.name = sn;
+                        all.Add(sp);
+                    }
+                    catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                }
+                return;
+            default:
+                try
+                {
+                    var sp = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
+                    sp.name = tex.name;
+                    all.Add(sp);
+                }
+                catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                return;
+        }
+    }
+
+    private ScriptableObject? ReadConfig(JsonElement root, string where)
+    {
+        string? typeName = root.TryGetProperty("type", out var t) ? t.GetString() : null;
+        var type = ComponentTypes.Resolve(typeName);
+        if (type == null || !typeof(ScriptableObject).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Debug.LogError($"[Bundle] {where}: unknown configuration type '{typeName}'");
+            return null;
+        }
+        var o = (ScriptableObject)Activator.CreateInstance(type, true)!;
+        if (root.TryGetProperty("fields", out var fields)) JsonValues.Populate(o, fields, new AssetRefs(this), where);
+        o.RunLoaded();
+        return o;
+    }
+
+    /// <summary>Finds an object by path in this bundle, then in the other open bundles.</summary>
+    internal EngineObject? ResolveAssetPath(string path, string? sub, Type target)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var o = LoadForReference(this, path, sub, target);
+        if (o != null) return o;
+        foreach (var b in GetAllLoadedAssetBundles())
+        {
+            if (ReferenceEquals(b, this) || b._unloaded) continue;
+            o = LoadForReference(b, path, sub, target);
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    private static EngineObject? LoadForReference(AssetBundle b, string path, string? sub, Type target)
+    {
+        if (!b._byPath.TryGetValue(path, out var r) || r.Info.Type == BundleObjectTypes.Scene) return null;
+        if (!b.EnsureLoaded(r)) return null;
+        if (string.IsNullOrEmpty(sub)) return Pick(r, target);
+        return r.All!.FirstOrDefault(x => x.name == sub && target.IsInstanceOfType(x));
+    }
+
+    private sealed class AssetRefs(AssetBundle owner) : IReferenceResolver
+    {
+        public object? ResolveRef(JsonElement spec, Type target) => null;
+        public object? ResolveAsset(string path, string? sub, Type target) => owner.ResolveAssetPath(path, sub, target);
+    }
+
+    // ---- scenes ----
+
+    private static void EnsureSceneSource()
+    {
+        var w = World.CurrentOrNull;
+        if (w == null) return;
+        lock (s_lock)
+        {
+            if (ReferenceEquals(s_sceneSourceWorld, w)) return;
+            s_sceneSourceWorld = w;
+        }
+        SceneManager.AddSceneSource(ResolveScene);
+    }
+
+    private static Action<Scene>? ResolveScene(string nameOrPath)
+    {
+        foreach (var b in GetAllLoadedAssetBundles())
+        {
+            if (b._unloaded) continue;
+            foreach (var r in b._records)
+            {
+                if (r.Info.Type != BundleObjectTypes.Scene) continue;
+                string p = r.Info.Path;
+                bool hit = string.Equals(p, nameOrPath, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(r.Stem, nameOrPath, StringComparison.OrdinalIgnoreCase)
+                    || (p.StartsWith(PackagePrefix, StringComparison.OrdinalIgnoreCase) && string.Equals(p[PackagePrefix.Length..], nameOrPath, StringComparison.OrdinalIgnoreCase));
+                if (hit)
+                {
+                    var bundle = b;
+                    var rec = r;
+                    return scene => bundle.BuildScene(rec, scene);
+                }
+            }
+        }
+        return null;
+    }
+
+    private void BuildScene(Record r, Scene scene)
+    {
+        if (_unloaded) { Debug.LogError($"AssetBundle '{name}' has been unloaded."); return; }
+        try
+        {
+            using var doc = JsonDocument.Parse(ReadEntry(r), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            new ObjectTreeBuilder(this, name + ":" + r.Info.Path).BuildScene(doc.RootElement, scene);
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidDataException or ObjectDisposedException)
+        {
+            Debug.LogError($"[Bundle] {name}: cannot load scene {r.Info.Path}: {e.Message}");
+        }
+    }
+
+    // ---- unloading ----
+
+    /// <summary>Closes the bundle; with true also destroys every object loaded from it (templates included).</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_unloaded) return;
+        _unloaded = true;
+        lock (s_lock) s_loaded.Remove(this);
+        lock (_zipLock) { _zip?.Dispose(); _zip = null; }
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var o in _objects) DestroyLoaded(o);
+        }
+        _objects.Clear();
+        foreach (var r in _records) { r.Main = null; r.All = null; }
+        _destroyed = true;
+    }
+
+    private static void DestroyLoaded(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        var w = World.CurrentOrNull;
+        if (w != null && w.IsMainThread) { DestroyImmediate(o); return; }
+        o._destroyed = true;
+        o.OnDestroyInternal();
+    }
+}
+
+/// <summary>An asynchronous bundle open; <see cref="assetBundle"/> is none when the file was not a bundle.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    public AssetBundle? assetBundle { get; internal set; }
+}
+
+/// <summary>An asynchronous object load from a bundle.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    public EngineObject? asset { get; internal set; }
+    public EngineObject[] allAssets { get; internal set; } = Array.Empty<EngineObject>();
+}

@@ -1,0 +1,55 @@
+/// <summary>How a fetch ended; the three failure classes match the engine web request's.</summary>
+internal enum FileFetchResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>A running GET into a file, polled once per frame. Dispose stops it.</summary>
+internal interface IFileFetch : IDisposable
+{
+    /// <summary>Turns true last, after <see cref="Result"/> and <see cref="Error"/> are set.</summary>
+    bool IsDone { get; }
+
+    FileFetchResult Result { get; }
+    string? Error { get; }
+}
+
+/// <summary>GET of an http(s) address, file URL or absolute path straight into a file.</summary>
+internal interface IFileFetcher
+{
+    /// <summary>Starts the transfer into <paramref name="path"/>; a failed transfer removes what it wrote.</summary>
+    IFileFetch Get(string url, string path);
+}
+
+/// <summary>GET through the engine's polled web request (http, https, file URLs and bare paths) into a file.</summary>
+internal sealed class DefaultFileFetcher : IFileFetcher
+{
+    public IFileFetch Get(string url, string path)
+    {
+        var request = new Engine.Web.UnityWebRequest(url ?? "", Engine.Web.UnityWebRequest.kHttpVerbGET, new Engine.Web.DownloadHandlerFile(path), null);
+        request.SendWebRequest();
+        return new Fetch(request);
+    }
+
+    private sealed class Fetch(Engine.Web.UnityWebRequest request) : IFileFetch
+    {
+        public bool IsDone => request.isDone;
+
+        public FileFetchResult Result => request.result switch
+        {
+            Engine.Web.UnityWebRequest.Result.InProgress => FileFetchResult.InProgress,
+            Engine.Web.UnityWebRequest.Result.Success => FileFetchResult.Success,
+            Engine.Web.UnityWebRequest.Result.ProtocolError => FileFetchResult.ProtocolError,
+            Engine.Web.UnityWebRequest.Result.DataProcessingError => FileFetchResult.DataProcessingError,
+            _ => FileFetchResult.ConnectionError,
+        };
+
+        public string? Error => request.error;
+
+        public void Dispose() => request.Dispose();
+    }
+}

@@ -1,0 +1,34 @@
+// Rewrites one file over and over with two alternating contents until it is killed.
+// The crash test kills it at random moments and checks the file is always one content whole.
+namespace CrashWriter;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[1], out int size) || size <= 0)
+        {
+            Console.Error.WriteLine("usage: CrashWriter <file> <size>");
+            return 2;
+        }
+        string path = args[0];
+        var contents = new[] { Content((byte)'A', size), Content((byte)'B', size) };
+        for (long i = 0; ; i++)
+        {
+            if (!GameUtility.SafeWriteAllBytes(path, contents[i % 2]))
+            {
+                Console.Error.WriteLine(GameUtility.GetLastError(true));
+                return 1;
+            }
+            if (i == 0) Console.Out.WriteLine("writing"); // the test starts its kill timer here
+            Console.Out.Flush();
+        }
+    }
+
+    public static byte[] Content(byte fill, int size)
+    {
+        var b = new byte[size];
+        Array.Fill(b, fill);
+        return b;
+    }
+}

@@ -1,0 +1,431 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace BundleTool;
+
+/// <summary>One built bundle and its catalogue values.</summary>
+public sealed class BuiltBundle
+{
+    public string Name { get; init; } = "";
+
+    /// <summary>The lower-case language the bundle belongs to; none for the default.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>The bundle file under the output's "bundles" folder.</summary>
+    public string FilePath { get; init; } = "";
+    public List<string> Assets { get; } = new();
+    public List<string> Dependencies { get; } = new();
+    public ResourcesCRCMapItem Item { get; } = new();
+}
+
+/// <summary>Where a build put things.</summary>
+public sealed class BuildOutput
+{
+    public string OutDir { get; init; } = "";
+
+    /// <summary>The install package's data folder (the engine's streaming-assets folder).</summary>
+    public string InstallDir => OutDir + "/install";
+
+    /// <summary>The installed bundle folder: installed bundles, lists and version files.</summary>
+    public string InstallBundleDir => InstallDir + "/assetbundles";
+
+    /// <summary>The root of the tree a static web server serves.</summary>
+    public string ServerDir => OutDir + "/server";
+
+    /// <summary>Every built bundle by name, with all lists: a complete bundle folder.</summary>
+    public string BundleDir => OutDir + "/bundles";
+    public string ResVersion { get; init; } = "";
+    public string ResDir => ServerDir + "/res/" + ResVersion;
+    public SortedDictionary<string, BuiltBundle> Bundles { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>Content folder and bundle map to bundles, lists, version files, an install package and a server tree.</summary>
+public static class BundleBuilder
+{
+    public const string Suffix = ".assetbundle";
+    public const string DefaultPathMapBundle = "assetspath_bytes.assetbundle";
+    public const string PathMapSuffix = "path_bytes.assetbundle";
+    public const string CrcListName = "assetbundles_crc.list";
+    public const string CrcListSuffix = "_crc.list";
+    public const string DependencyListName = "assetbundles_dep.list";
+    public const string LimitsFileName = "app_res_limit_v2.json";
+    public const string SpriteSidecarSuffix = ".sprite.json";
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public static string ObjectTypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".png" or ".jpg" or ".jpeg" => BundleObjectTypes.Texture,
+        ".wav" or ".ogg" => BundleObjectTypes.Audio,
+        ".ttf" or ".otf" => BundleObjectTypes.Font,
+        ".prefab" => BundleObjectTypes.Template,
+        ".scene" or ".unity" => BundleObjectTypes.Scene,
+        ".asset" => BundleObjectTypes.Config,
+        ".shader" or ".glsl" => BundleObjectTypes.Shader,
+        ".anim" => BundleObjectTypes.Animation,
+        ".controller" => BundleObjectTypes.Animator,
+        _ => BundleObjectTypes.Text,
+    };
+
+    public static BuildOutput Build(string contentDir, string outDir) =>
+        Build(contentDir, outDir, BundleMap.Load(Path.Combine(contentDir, BundleMap.FileName)));
+
+    public static BuildOutput Build(string contentDir, string outDir, BundleMap map)
+    {
+        contentDir = Path.GetFullPath(contentDir).Replace('\\', '/').TrimEnd('/');
+        outDir = Path.GetFullPath(outDir).Replace('\\', '/').TrimEnd('/');
+        if (!Directory.Exists(contentDir)) throw new BuildException("no content folder " + contentDir);
+        if (!BuildUtils.IsSafeRelativeName(map.ResVersion) || map.ResVersion.Contains('/')) throw new BuildException("bad resource version '" + map.ResVersion + "'");
+        if (string.IsNullOrWhiteSpace(map.AppVersion) || map.AppVersion.Split('.').Length < 3) throw new BuildException("bad application version '" + map.AppVersion + "'");
+        var languages = map.Languages.Where(l => !string.IsNullOrEmpty(l) && l != "English").Select(l => l.ToLowerInvariant()).Distinct().ToList();
+        foreach (var l in languages)
+            if (!BuildUtils.IsSafeRelativeName(l) || l.Contains('/') || l.Contains(',')) throw new BuildException("bad language '" + l + "'");
+        string buildInfo = map.BuildInfo ?? ("res=" + map.ResVersion + " app=" + map.AppVersion);
+        if (buildInfo.Contains('\n') || buildInfo.Contains('\r')) throw new BuildException("the build text must be one line");
+
+        var output = new BuildOutput { OutDir = outDir, ResVersion = map.ResVersion };
+        var files = ContentFiles(contentDir);
+        var owner = AssignFiles(map, files, languages, output);
+
+        // Bundles whose objects refer to objects of other bundles need those bundles.
+        foreach (var b in output.Bundles.Values)
+        {
+            var rule = map.Bundles.FirstOrDefault(r => RuleName(r) == b.Name);
+            var deps = new SortedSet<string>(rule?.Dependencies ?? new List<string>(), StringComparer.Ordinal);
+            foreach (var asset in b.Assets)
+            {
+                string type = ObjectTypeOf(asset);
+                if (type is not (BundleObjectTypes.Template or BundleObjectTypes.Scene or BundleObjectTypes.Config or BundleObjectTypes.Animator)) continue;
+                foreach (var r in AssetReferences(ReadJson(contentDir, asset)))
+                    if (owner.TryGetValue(r, out var other) && other != b.Name) deps.Add(other);
+                    else if (!owner.ContainsKey(r)) Debug.LogWarning($"[BundleTool] {asset} refers to '{r}', which no bundle holds");
+            }
+            foreach (var d in deps)
+            {
+                if (!BuildUtils.IsSafeRelativeName(d)) throw new BuildException($"bad dependency '{d}' of {b.Name}");
+                if (d != b.Name) b.Dependencies.Add(d);
+            }
+        }
+
+        ResetFolder(output.BundleDir);
+        ResetFolder(output.InstallDir);
+        Directory.CreateDirectory(output.InstallBundleDir);
+        Directory.CreateDirectory(output.ResDir);
+
+        foreach (var b in output.Bundles.Values) WriteBundle(contentDir, b);
+
+        // Asset-path maps: the default one and one per language, each a bundle of its own.
+        AddPathMap(output, null, buildInfo);
+        foreach (var l in languages) AddPathMap(output, l, buildInfo);
+
+        foreach (var b in output.Bundles.Values)
+        {
+            bool isMap = b.Name == DefaultPathMapBundle || b.Name.EndsWith(PathMapSuffix, StringComparison.Ordinal);
+            b.Item.includedInInstallPackage = b.Name == DefaultPathMapBundle || map.Package.IsInPackage(b.Name);
+            b.Item.autoUpdate = isMap || map.Package.IsAutoUpdate(b.Name);
+            b.Item.language = b.Language;
+            if (map.Bundles.FirstOrDefault(r => RuleName(r) == b.Name) is { } rule)
+            {
+                b.Item.version = rule.Version;
+                b.Item.lowestVersion = rule.LowestVersion;
+            }
+        }
+
+        var catalogue = new SortedDictionary<string, ResourcesCRCMapItem>(StringComparer.Ordinal);
+        foreach (var b in output.Bundles.Values) catalogue[b.Name] = b.Item;
+        var limits = LimitsJson(map.Limits);
+        ApplyBuildChanges(limits, catalogue);
+
+        // The server tree.
+        string server = output.ServerDir;
+        WriteText(server + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
+        WriteText(server + "/" + BuildUtils.AppVersionFileName, map.ServerAppVersion ?? map.AppVersion);
+        WriteLists(output.ResDir, catalogue, languages, installOnly: false);
+        WriteText(output.ResDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteText(output.ResDir + "/" + LimitsFileName, limits.ToJsonString(BundleMap.Json) + "\n");
+        foreach (var b in output.Bundles.Values)
+        {
+            if (b.Name == DefaultPathMapBundle || b.Name.EndsWith(PathMapSuffix, StringComparison.Ordinal))
+                CopyFile(b.FilePath, output.ResDir + "/" + b.Name);
+            string dynamicDir = server + "/" + (b.Language != null && b.Name.StartsWith("localization/" + b.Language + "/", StringComparison.Ordinal) ? "dynamic" + b.Language : "dynamic");
+            var probe = new ResourcesCRCMapItem();
+            if (File.Exists(dynamicDir + "/" + b.Item.md5String)) continue; // same bytes, same name
+            if (!BuildUtils.CopyAssetBundleToMD5Name(b.FilePath, dynamicDir, probe) || probe.md5String != b.Item.md5String)
+                throw new BuildException("cannot copy " + b.Name + " to " + dynamicDir);
+        }
+        WriteManifestBundle(output, output.ResDir + "/" + BuildUtils.ManifestBundleName);
+
+        // The full bundle folder carries every list too.
+        WriteLists(output.BundleDir, catalogue, languages, installOnly: false);
+        WriteText(output.BundleDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteText(output.BundleDir + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
+        WriteText(output.BundleDir + "/" + BuildUtils.AppVersionFileName, map.AppVersion);
+        WriteManifestBundle(output, output.BundleDir + "/" + BuildUtils.ManifestBundleName);
+
+        // The install package: installed bundles of the default language and their lists.
+        var installed = catalogue.Where(kv => kv.Value.includedInInstallPackage && kv.Value.language == null)
+            .ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        foreach (var name in installed.Keys) CopyFile(output.Bundles[name].FilePath, output.InstallBundleDir + "/" + name);
+        WriteLists(output.InstallBundleDir, new SortedDictionary<string, ResourcesCRCMapItem>(installed, StringComparer.Ordinal), new List<string>(), installOnly: true);
+        WriteText(output.InstallBundleDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteText(output.InstallBundleDir + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
+        WriteText(output.InstallBundleDir + "/" + BuildUtils.AppVersionFileName, map.AppVersion);
+
+        Debug.Log($"[BundleTool] built {output.Bundles.Count} bundles ({installed.Count} installed) res={map.ResVersion} app={map.AppVersion} into {outDir}");
+        return output;
+    }
+
+    // ---- content ----
+
+    private static List<string> ContentFiles(string contentDir)
+    {
+        var list = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(contentDir, f).Replace('\\', '/');
+            if (rel == BundleMap.FileName || rel.Split('/').Any(p => p.StartsWith('.')) || rel.EndsWith(SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase)
+                || rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
+            list.Add(rel);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static string RuleName(BundleRule r) =>
+        r.Name ?? (r.Folder != null ? BuildUtils.FolderToBundleName(r.Folder.Trim('/'), Suffix) : throw new BuildException("a bundle without folder needs a name"));
+
+    private static Dictionary<string, string> AssignFiles(BundleMap map, List<string> files, List<string> languages, BuildOutput output)
+    {
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var folderOf = new Dictionary<string, int>(StringComparer.Ordinal); // length of the folder that claimed a file
+        foreach (var rule in map.Bundles)
+        {
+            string name = RuleName(rule);
+            if (!BuildUtils.IsSafeRelativeName(name) || !name.EndsWith(Suffix, StringComparison.Ordinal) || name != name.ToLowerInvariant() || name.Contains(','))
+                throw new BuildException($"bad bundle name '{name}' (lower case, relative, ending \"{Suffix}\")");
+            if (name == DefaultPathMapBundle || name.EndsWith(PathMapSuffix, StringComparison.Ordinal))
+                throw new BuildException($"'{name}' is reserved for an asset-path map");
+            if (output.Bundles.ContainsKey(name)) throw new BuildException($"bundle '{name}' is named twice");
+            string? lang = languages.FirstOrDefault(l => name.StartsWith("localization/" + l + "/", StringComparison.Ordinal));
+            output.Bundles[name] = new BuiltBundle { Name = name, Language = lang, FilePath = output.BundleDir + "/" + name };
+
+            string? folder = rule.Folder?.Trim('/');
+            if (folder != null)
+                foreach (var f in files)
+                    if (folder.Length == 0 || f.StartsWith(folder + "/", StringComparison.Ordinal))
+                        if (!folderOf.TryGetValue(f, out int claimed) || claimed < folder.Length)
+                        {
+                            owner[f] = name;
+                            folderOf[f] = folder.Length; // the deepest folder wins
+                        }
+            foreach (var f in rule.Files)
+            {
+                string rel = f.Trim('/');
+                if (!files.Contains(rel)) throw new BuildException($"{name}: no file {rel}");
+                owner[rel] = name;
+                folderOf[rel] = int.MaxValue; // a file named on its own beats any folder
+            }
+        }
+        foreach (var (file, bundle) in owner.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            if (file.IndexOfAny(new[] { ',', '[', ']', '\n', '\r', '\\' }) >= 0)
+                throw new BuildException($"'{file}': asset paths cannot hold ',', '[', ']', '\\' or line breaks");
+            output.Bundles[bundle].Assets.Add(file);
+        }
+        foreach (var f in files) if (!owner.ContainsKey(f)) Debug.Log("[BundleTool] not in any bundle: " + f);
+        return owner;
+    }
+
+    private static JsonDocument ReadJson(string contentDir, string rel)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(contentDir + "/" + rel), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e) { throw new BuildException($"{rel}: not valid JSON: {e.Message}"); }
+    }
+
+    /// <summary>Package-relative paths named by {"asset": ...} values anywhere in a document.</summary>
+    public static SortedSet<string> AssetReferences(JsonDocument doc)
+    {
+        var set = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String)
+                    {
+                        string s = p.Value.GetString()!;
+                        set.Add(s.StartsWith(AssetBundle.PackagePrefix, StringComparison.Ordinal) ? s[AssetBundle.PackagePrefix.Length..] : s);
+                    }
+                    else Walk(p.Value);
+                }
+            }
+            else if (e.ValueKind == JsonValueKind.Array) foreach (var x in e.EnumerateArray()) Walk(x);
+        }
+        using (doc) Walk(doc.RootElement);
+        return set;
+    }
+
+    // ---- bundles ----
+
+    private static void WriteBundle(string contentDir, BuiltBundle b)
+    {
+        var manifest = new BundleManifestInfo { Name = b.Name, Dependencies = b.Dependencies.ToList() };
+        foreach (var rel in b.Assets)
+        {
+            var info = new BundleObjectInfo { Path = AssetBundle.PackagePrefix + rel, Type = ObjectTypeOf(rel), Entry = rel };
+            string sidecar = contentDir + "/" + rel + SpriteSidecarSuffix;
+            if (info.Type == BundleObjectTypes.Texture && File.Exists(sidecar))
+            {
+                using var doc = ReadJson(contentDir, rel + SpriteSidecarSuffix);
+                info.Import = doc.RootElement.Clone();
+            }
+            if (info.Type is BundleObjectTypes.Template or BundleObjectTypes.Scene or BundleObjectTypes.Config or BundleObjectTypes.Animation or BundleObjectTypes.Animator)
+                ReadJson(contentDir, rel).Dispose(); // refuse broken JSON at build time
+            manifest.Objects.Add(info);
+        }
+        var bytes = BundleFormat.Write(manifest, o => File.ReadAllBytes(contentDir + "/" + o.Entry));
+        Save(b, bytes);
+    }
+
+    private static void Save(BuiltBundle b, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(b.FilePath)!);
+        File.WriteAllBytes(b.FilePath, bytes);
+        b.Item.assetcrc = Crc32.HashToUInt32(bytes);
+        b.Item.size = bytes.Length;
+        b.Item.md5String = ResourcesCRCMapItem.HexToString(MD5.HashData(bytes));
+        b.Item.version = 1;
+    }
+
+    private static void AddPathMap(BuildOutput output, string? language, string buildInfo)
+    {
+        var members = output.Bundles.Values.Where(b => b.Language == language && !b.Name.EndsWith(PathMapSuffix, StringComparison.Ordinal) && b.Name != DefaultPathMapBundle).ToList();
+        var merge = new AssetsPathMergeTool { mergeBuildInfo = buildInfo };
+        var crcs = new List<uint>();
+        foreach (var b in members)
+        {
+            if (b.Assets.Count == 0) continue;
+            merge.Add(b.Name, AssetsPathTree.BundleBody(b.Assets));
+            crcs.AddRange(b.Assets.Select(AssetsPathTree.PathCrc));
+        }
+        if (crcs.Count > 0) merge.Add("crc", AssetsPathTree.CrcBody(crcs));
+        string text = merge.ToText(buildInfo);
+
+        // Read the text back the way the host does; every asset must come out in its own bundle.
+        var check = new AssetsPathTree();
+        check.Initialize(text);
+        foreach (var b in members)
+            foreach (var a in b.Assets)
+            {
+                if (a.StartsWith("DailyPromotion", StringComparison.Ordinal)) continue; // the host computes those names
+                string? got = check.Map(a);
+                if (got != b.Name)
+                    throw new BuildException($"asset-path map: '{a}' would load from '{got ?? "none"}' instead of '{b.Name}'; give bundles folders that do not overlap");
+            }
+
+        string bundleName = language == null ? DefaultPathMapBundle : language + PathMapSuffix;
+        string objectPath = language == null ? AssetBundle.PackagePrefix + "AssetsPath.bytes" : AssetBundle.PackagePrefix + language + "Path.bytes";
+        var built = new BuiltBundle { Name = bundleName, Language = language, FilePath = output.BundleDir + "/" + bundleName };
+        built.Assets.Add(objectPath[AssetBundle.PackagePrefix.Length..]);
+        var manifest = new BundleManifestInfo { Name = bundleName };
+        manifest.Objects.Add(new BundleObjectInfo { Path = objectPath, Type = BundleObjectTypes.Text, Entry = Path.GetFileName(objectPath) });
+        Save(built, BundleFormat.Write(manifest, _ => s_utf8.GetBytes(text)));
+        output.Bundles[bundleName] = built;
+    }
+
+    private static void WriteManifestBundle(BuildOutput output, string path)
+    {
+        var m = new AssetBundleManifest();
+        foreach (var b in output.Bundles.Values)
+            m.Set(b.Name, Hash128.FromBytes(Convert.FromHexString(b.Item.md5String!)), b.Dependencies);
+        var manifest = new BundleManifestInfo { Name = BuildUtils.ManifestBundleName };
+        manifest.Objects.Add(new BundleObjectInfo { Path = AssetBundleManifest.ObjectName, Type = BundleObjectTypes.Manifest, Entry = AssetBundleManifest.ObjectName + ".json" });
+        var bytes = BundleFormat.Write(manifest, _ => m.ToJson());
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    // ---- lists ----
+
+    private static void WriteLists(string dir, SortedDictionary<string, ResourcesCRCMapItem> catalogue, List<string> languages, bool installOnly)
+    {
+        foreach (var lang in new string?[] { null }.Concat(languages))
+        {
+            var sb = new StringBuilder();
+            foreach (var (name, item) in catalogue)
+                if (item.language == lang && (!installOnly || item.includedInInstallPackage)) item.ToLine(sb, name);
+            WriteText(dir + "/" + (lang == null ? CrcListName : lang + CrcListSuffix), sb.ToString());
+        }
+    }
+
+    private static string DependencyText(BuildOutput output, string buildInfo)
+    {
+        var sb = new StringBuilder(":").Append(buildInfo).Append('\n');
+        foreach (var b in output.Bundles.Values)
+            if (b.Dependencies.Count > 0) sb.Append(b.Name).Append(':').Append(string.Join(",", b.Dependencies)).Append('\n');
+        return sb.ToString();
+    }
+
+    private static JsonObject LimitsJson(JsonObject? limits)
+    {
+        var o = limits == null ? new JsonObject { ["checkCRC"] = new JsonArray(), ["LimitList"] = new JsonArray() } : (JsonObject)limits.DeepClone();
+        if (o["LimitList"] is JsonArray list)
+            foreach (var entry in list)
+            {
+                if (entry?["MaxAppVer"] is not JsonArray ver || ver.Count < 3 || ver.Take(3).Any(v => v is not JsonValue jv || !jv.TryGetValue<int>(out _)))
+                    throw new BuildException("limits: every LimitList entry needs MaxAppVer with three integers");
+                if (entry["ResList"] is JsonArray items)
+                    foreach (var it in items)
+                        if (it?["name"]?.GetValue<string>() is { } n && !BuildUtils.IsSafeRelativeName(n)) throw new BuildException($"limits: bad bundle name '{n}'");
+            }
+        return o;
+    }
+
+    /// <summary>The limit file's build-side lists: removals and flag changes of catalogue entries.</summary>
+    private static void ApplyBuildChanges(JsonObject limits, SortedDictionary<string, ResourcesCRCMapItem> catalogue)
+    {
+        if (limits["buildRemove"] is JsonArray remove)
+            foreach (var it in remove)
+                if (it?["name"]?.GetValue<string>() is { } n && catalogue.Remove(n)) Debug.Log("[AppResLimit] RemoveCrcList " + n);
+        if (limits["buildModify"] is JsonArray modify)
+            foreach (var it in modify)
+            {
+                if (it?["name"]?.GetValue<string>() is not { } n) continue;
+                if (!catalogue.TryGetValue(n, out var item))
+                {
+                    Debug.LogError("[AppResLimit] ModifyCrcList Error: " + n + " not found in CrcMapping.");
+                    continue;
+                }
+                if (it["package"]?.GetValue<string>() is { Length: > 0 } p) item.includedInInstallPackage = p == "true";
+                if (it["update"]?.GetValue<string>() is { Length: > 0 } u) item.autoUpdate = u == "true";
+            }
+    }
+
+    // ---- files ----
+
+    private static void ResetFolder(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+    }
+
+    private static void WriteText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, s_utf8.GetBytes(text));
+    }
+
+    private static void CopyFile(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, true);
+    }
+}
