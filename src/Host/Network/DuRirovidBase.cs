@@ -501,10 +501,10 @@ public abstract class DuRirovidBase
         get { lock (listMutex) return mReceiveMsgQueue.Count; }
     }
 
-    /// <summary>Whether the current socket thread has ended (tests).</summary>
+    /// <summary>Whether the last socket thread started has finished, its end included (tests).</summary>
     internal bool ThreadEnded
     {
-        get { lock (mThreadLock) return mSubThread is null or { Ended: true }; }
+        get { lock (mThreadLock) return mLastThread is not { IsAlive: true }; }
     }
 
     // ---- shared error text ----
