@@ -190,6 +190,8 @@ public class HjTcpNetwork : DuRirovidBase
     {
         var socket = ThreadSocket;
         if (socket == null || !socket.Connected) return (int)SocketStatus.SocketIsNoConnected;
+        // Frames queued after a stop belong to the next session, not to this socket.
+        if (ThreadStopping) return 0;
 
         int result;
         string text;
