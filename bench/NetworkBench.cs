@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Networks;
 
 namespace Bench;
@@ -14,10 +17,20 @@ namespace Bench;
 /// piece by design, so its numbers are bounded by those pauses; the allocation column is the point.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 1)]
+[Config(typeof(Config))]
 public class NetworkBench
 {
-    private const int Batch = 16;
+    // In process: the bench project's assembly name differs from its project file name, which the
+    // out-of-process toolchain cannot follow. One invocation per iteration: an op takes ~0.1-0.5 s.
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
+            .WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1)
+            .WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
+    // At most the pool's per-size bucket (6): a larger batch of one size makes new arrays by design.
+    private const int Batch = 6;
 
     [Params(64, 16384)]
     public int PayloadSize;

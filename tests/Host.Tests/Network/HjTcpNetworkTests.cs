@@ -394,9 +394,23 @@ public sealed class HjTcpNetworkTests : IDisposable
     }
 
     [Fact]
-    public void The_send_trace_and_the_shared_error_text()
+    public void The_send_trace_the_event_pump_and_the_shared_error_text()
     {
         var c = new HjTcpNetwork(10, 10);
+        var calls = new List<int>();
+        c.OnConnect = (sender, r, m) =>
+        {
+            Assert.Same(c, sender);
+            calls.Add(r);
+            if (r == 1) throw new InvalidOperationException("handler broke");
+        };
+        c.ReportSocketConnected(1, "x");
+        c.ReportSocketConnected(2, "y");
+        c.UpdateNetwork();
+        c.UpdateNetwork();
+        Assert.Equal(new[] { 1 }, calls); // the event after the failing one is dropped
+        Assert.EndsWith(" - [DuRirovid] UpdateEvt Exception: handler broke\n", DuRirovidBase.GetError());
+
         c.AddSendResult("ignored");
         Assert.False(c.CheckSendResult());
         string? got = null;
