@@ -1,0 +1,387 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Web;
+
+/// <summary>
+/// The engine's HTTP client: transfers run in parallel on .NET's HttpClient; every callback of every request runs
+/// on one serial callback thread owned by the host. No cache, no automatic decompression (bodies arrive as stored,
+/// so checksums hold), no cookies.
+/// </summary>
+public sealed class HttpClientHost : IDisposable
+{
+    /// <summary>Error bodies of streamed requests kept for error texts, at most this many bytes.</summary>
+    public const int MaxErrorBodyBytes = 64 * 1024;
+    private const int ReadChunk = 64 * 1024;
+
+    private static readonly HttpRequestOptionsKey<HttpRequest> s_requestKey = new("SlotHost.Request");
+    private static readonly object s_defaultLock = new();
+    private static HttpClientHost? s_default;
+
+    private readonly HttpClient _client;
+    private readonly BlockingCollection<Item> _queue = new(new ConcurrentQueue<Item>());
+    private readonly Thread _callbackThread;
+    private readonly ConcurrentDictionary<HttpRequest, byte> _active = new();
+    private volatile bool _disposed;
+
+    public HttpClientHost()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = ConnectAsync,
+        };
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.ExpectContinue = false;
+        _callbackThread = new Thread(CallbackLoop) { IsBackground = true, Name = "HTTP callbacks" };
+        _callbackThread.Start();
+    }
+
+    /// <summary>The process-wide client the engine and the host use.</summary>
+    public static HttpClientHost Default
+    {
+        get
+        {
+            var d = Volatile.Read(ref s_default);
+            if (d != null) return d;
+            lock (s_defaultLock) return s_default ??= new HttpClientHost();
+        }
+    }
+
+    /// <summary>Transfers always run off the main thread; the launcher's switch is accepted as is.</summary>
+    public bool IsThreaded { get; set; } = true;
+
+    /// <summary>Socket send buffer of new connections in bytes; 0 keeps the system's.</summary>
+    public int SendBufferSize { get; set; }
+
+    /// <summary>Socket receive buffer of new connections in bytes; 0 keeps the system's.</summary>
+    public int ReceiveBufferSize { get; set; }
+
+    public TimeSpan DefaultConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Requests sent and not yet completed.</summary>
+    public int ActiveCount => _active.Count;
+
+    /// <summary>True on the callback thread.</summary>
+    public bool IsCallbackThread => Thread.CurrentThread == _callbackThread;
+
+    /// <summary>Kept for the launcher's start sequence; the host is ready once constructed.</summary>
+    public void Setup() { }
+
+    public void AbortAll()
+    {
+        foreach (var r in _active.Keys) r.Abort();
+    }
+
+    /// <summary>Aborts everything, lets the completions out (bounded), and stops the callback thread.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (s_defaultLock) if (ReferenceEquals(s_default, this)) s_default = null;
+        AbortAll();
+        var pending = _active.Keys.Select(r => r.Completion).ToArray();
+        if (!IsCallbackThread)
+        {
+            try { Task.WaitAll(pending, TimeSpan.FromSeconds(5)); } catch { }
+        }
+        _queue.CompleteAdding();
+        if (!IsCallbackThread) _callbackThread.Join(TimeSpan.FromSeconds(5));
+        _client.Dispose();
+    }
+
+    internal void Start(HttpRequest r)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(HttpClientHost));
+        r.Cancel = new CancellationTokenSource();
+        r.FragmentSlots = new SemaphoreSlim(Math.Max(1, r.MaxFragmentQueueLength));
+        _active[r] = 0;
+        if (r.IsAbortRequested) r.Cancel.Cancel();
+        _ = Task.Run(() => TransferAsync(r));
+    }
+
+    // ---- transfer ----
+
+    private enum Reason { None, Overall, Inactive }
+
+    private async Task TransferAsync(HttpRequest r)
+    {
+        var ct = r.Cancel!.Token;
+        int reason = (int)Reason.None;
+        TimeSpan overall = r.EffectiveTimeout;
+        TimeSpan idle = r.InactivityTimeout;
+        TimeSpan connect = r.EffectiveConnectTimeout;
+        void Trip(Reason why)
+        {
+            if (Interlocked.CompareExchange(ref reason, (int)why, (int)Reason.None) == (int)Reason.None)
+                try { r.Cancel!.Cancel(); } catch (ObjectDisposedException) { }
+        }
+        using var overallTimer = overall == System.Threading.Timeout.InfiniteTimeSpan ? null : new Timer(_ => Trip(Reason.Overall), null, overall, System.Threading.Timeout.InfiniteTimeSpan);
+        using var idleTimer = idle > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Inactive), null, idle + connect, System.Threading.Timeout.InfiniteTimeSpan) : null;
+        void Touch() => idleTimer?.Change(idle, System.Threading.Timeout.InfiniteTimeSpan);
+        void Pause() => idleTimer?.Change(System.Threading.Timeout.Infinite, System.Threading.Timeout.Infinite);
+
+        HttpResponse? response = null;
+        byte[]? fragment = null;
+        HttpRequestStates outcome;
+        Exception? error = null;
+        try
+        {
+            r.MarkProcessing();
+            using var msg = BuildMessage(r);
+            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            Touch();
+            response = MakeResponse(resp);
+            r.Length = response.ContentLength;
+            Enqueue(new Item(ItemKind.Headers, r, response));
+
+            await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            bool stream = r.UseStreaming;
+            int fragSize = Math.Max(1, r.StreamFragmentSize);
+            Sink sink = stream ? default : new Sink(response.ContentLength);
+            Sink errorBody = stream && !response.IsSuccess ? new Sink(-1) : default;
+            byte[] chunk = stream ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(ReadChunk);
+            int filled = 0;
+            try
+            {
+                while (true)
+                {
+                    int n;
+                    if (stream)
+                    {
+                        fragment ??= ArrayPool<byte>.Shared.Rent(fragSize);
+                        n = await body.ReadAsync(fragment.AsMemory(filled, fragSize - filled), ct).ConfigureAwait(false);
+                        Touch();
+                        if (n > 0)
+                        {
+                            if (errorBody.Count < MaxErrorBodyBytes) errorBody.Write(fragment.AsSpan(filled, Math.Min(n, MaxErrorBodyBytes - errorBody.Count)));
+                            filled += n;
+                            r.Downloaded += n;
+                        }
+                        if (filled == fragSize || (n == 0 && filled > 0))
+                        {
+                            Pause();
+                            await r.FragmentSlots!.WaitAsync(ct).ConfigureAwait(false);
+                            Touch();
+                            Enqueue(new Item(ItemKind.Fragment, r, response, fragment, filled));
+                            Enqueue(new Item(ItemKind.Progress, r, null, null, 0, r.Downloaded, r.Length));
+                            fragment = null;
+                            filled = 0;
+                        }
+                        if (n == 0) break;
+                    }
+                    else
+                    {
+                        n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
+                        Touch();
+                        if (n == 0) break;
+                        sink.Write(chunk.AsSpan(0, n));
+                        Interlocked.Add(ref r.Downloaded, n);
+                        if (Interlocked.Exchange(ref r.ProgressPending, 1) == 0)
+                            Enqueue(new Item(ItemKind.Progress, r, null, null, -1, 0, 0));
+                    }
+                }
+            }
+            finally
+            {
+                if (chunk.Length > 0) ArrayPool<byte>.Shared.Return(chunk);
+            }
+            response.Data = stream ? (response.IsSuccess ? null : errorBody.ToArray()) : sink.ToArray();
+            outcome = HttpRequestStates.Finished;
+        }
+        catch (Exception e)
+        {
+            (outcome, error) = Classify(r, (Reason)Volatile.Read(ref reason), e, overall, idle, connect);
+        }
+        finally
+        {
+            if (fragment != null) ArrayPool<byte>.Shared.Return(fragment);
+        }
+        Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
+    }
+
+    private static (HttpRequestStates, Exception?) Classify(HttpRequest r, Reason reason, Exception e, TimeSpan overall, TimeSpan idle, TimeSpan connect)
+    {
+        if (r.IsAbortRequested) return (HttpRequestStates.Aborted, null);
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is HttpConnectTimeoutException ce) return (HttpRequestStates.ConnectionTimedOut, ce);
+        return reason switch
+        {
+            Reason.Overall => (HttpRequestStates.TimedOut, new HttpRequestTimeoutException(
+                "The request did not finish within " + overall.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.")),
+            Reason.Inactive => (HttpRequestStates.TimedOut, new HttpRequestTimeoutException(
+                "Nothing was received for " + idle.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.")),
+            _ => (HttpRequestStates.Error, e),
+        };
+    }
+
+    private static HttpRequestMessage BuildMessage(HttpRequest r)
+    {
+        var method = r.MethodType switch
+        {
+            HttpMethods.Get => HttpMethod.Get,
+            HttpMethods.Head => HttpMethod.Head,
+            HttpMethods.Post => HttpMethod.Post,
+            HttpMethods.Put => HttpMethod.Put,
+            HttpMethods.Delete => HttpMethod.Delete,
+            _ => HttpMethod.Get,
+        };
+        var msg = new HttpRequestMessage(method, r.Uri) { Version = HttpVersion.Version11, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower };
+        msg.Options.Set(s_requestKey, r);
+        if (r.RawData != null || r.MethodType is HttpMethods.Post or HttpMethods.Put)
+            msg.Content = new ByteArrayContent(r.RawData ?? Array.Empty<byte>());
+        foreach (var (name, value) in r.Headers)
+        {
+            if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (msg.Content != null && msg.Content.Headers.TryAddWithoutValidation(name, value)) continue;
+            throw new ArgumentException("The header " + name + " cannot be sent with this request.");
+        }
+        if (r.DisableCache) msg.Headers.CacheControl ??= new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        return msg;
+    }
+
+    private static HttpResponse MakeResponse(HttpResponseMessage resp)
+    {
+        var headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in resp.Headers) headers[h.Key] = h.Value.ToList();
+        foreach (var h in resp.Content.Headers) headers[h.Key] = h.Value.ToList();
+        long length = resp.Content.Headers.ContentLength ?? -1;
+        return new HttpResponse((int)resp.StatusCode, resp.ReasonPhrase ?? "", resp.Version, headers, length);
+    }
+
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        TimeSpan timeout = context.InitialRequestMessage.Options.TryGetValue(s_requestKey, out var r) ? r.EffectiveConnectTimeout : DefaultConnectTimeout;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            if (SendBufferSize > 0) socket.SendBufferSize = SendBufferSize;
+            if (ReceiveBufferSize > 0) socket.ReceiveBufferSize = ReceiveBufferSize;
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            cts.CancelAfter(timeout);
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                throw new HttpConnectTimeoutException("Connecting to " + context.DnsEndPoint.Host + ":" +
+                    context.DnsEndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " timed out.");
+            }
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    // ---- callback thread ----
+
+    private enum ItemKind { Headers, Fragment, Progress, Finished }
+
+    private readonly record struct Item(
+        ItemKind Kind, HttpRequest Request, HttpResponse? Response, byte[]? Buffer = null, int Length = 0,
+        long Downloaded = 0, long Total = 0, HttpRequestStates Outcome = HttpRequestStates.Initial, Exception? Error = null);
+
+    private void Enqueue(in Item item)
+    {
+        try { _queue.Add(item); }
+        catch (InvalidOperationException)
+        {
+            // The host is shutting down: nothing more is delivered.
+            if (item.Kind == ItemKind.Fragment && item.Buffer != null) ArrayPool<byte>.Shared.Return(item.Buffer);
+            if (item.Kind == ItemKind.Finished) Finish(item);
+        }
+    }
+
+    private void CallbackLoop()
+    {
+        foreach (var item in _queue.GetConsumingEnumerable())
+        {
+            var r = item.Request;
+            try
+            {
+                switch (item.Kind)
+                {
+                    case ItemKind.Headers:
+                        r.DeliverHeaders(item.Response!);
+                        break;
+                    case ItemKind.Fragment:
+                        bool consumed = true;
+                        try { consumed = r.DeliverFragment(item.Response!, item.Buffer!, item.Length); }
+                        finally
+                        {
+                            if (consumed) ArrayPool<byte>.Shared.Return(item.Buffer!);
+                            r.FragmentSlots!.Release();
+                        }
+                        break;
+                    case ItemKind.Progress:
+                        if (item.Length < 0)
+                        {
+                            Interlocked.Exchange(ref r.ProgressPending, 0);
+                            r.DeliverProgress(Interlocked.Read(ref r.Downloaded), r.Length);
+                        }
+                        else r.DeliverProgress(item.Downloaded, item.Total);
+                        break;
+                    case ItemKind.Finished:
+                        Finish(item);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("[HTTP] " + item.Kind + " callback of " + r + " failed: " + e);
+            }
+        }
+    }
+
+    private void Finish(in Item item)
+    {
+        var r = item.Request;
+        _active.TryRemove(r, out _);
+        try { r.DeliverFinished(item.Outcome, item.Response, item.Error); }
+        finally { r.Cancel?.Dispose(); }
+    }
+
+    /// <summary>Growable byte buffer for in-memory bodies.</summary>
+    private struct Sink
+    {
+        private byte[]? _buf;
+        public int Count;
+
+        public Sink(long expected)
+        {
+            _buf = expected > 0 && expected <= 64L * 1024 * 1024 ? new byte[expected] : null;
+            Count = 0;
+        }
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            if (_buf == null || Count + data.Length > _buf.Length)
+            {
+                var next = new byte[Math.Max(Count + data.Length, Math.Max(4096, (_buf?.Length ?? 0) * 2))];
+                if (_buf != null) Buffer.BlockCopy(_buf, 0, next, 0, Count);
+                _buf = next;
+            }
+            data.CopyTo(_buf.AsSpan(Count));
+            Count += data.Length;
+        }
+
+        public readonly byte[] ToArray()
+        {
+            if (_buf == null) return Array.Empty<byte>();
+            if (Count == _buf.Length) return _buf;
+            return _buf.AsSpan(0, Count).ToArray();
+        }
+    }
+}

@@ -1,0 +1,220 @@
+namespace Engine.Web;
+
+/// <summary>
+/// One HTTP transfer of the engine's HTTP client. Set it up, then <see cref="Send"/>; the transfer runs on the
+/// thread pool and every callback arrives on the host's one callback thread, in order: headers, fragments
+/// (streamed requests), download progress, completion. Completion arrives exactly once per sent request, and
+/// nothing is delivered for the request after it. <see cref="Abort"/> wins until the completion is delivered:
+/// the completion then says <see cref="HttpRequestStates.Aborted"/> and queued fragments are dropped.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    public const int DefaultFragmentSize = 51200;
+    public const int DefaultMaxFragmentQueueLength = 10;
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private readonly object _gate = new();
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _state = (int)HttpRequestStates.Initial;
+    private volatile bool _abortRequested;
+    private volatile bool _detached;
+    private bool _finishDelivered;
+    private HttpClientHost? _host;
+
+    // Transfer-side state, owned by the host.
+    internal CancellationTokenSource? Cancel;
+    internal SemaphoreSlim? FragmentSlots;
+    internal int ProgressPending;
+    internal long Downloaded;
+    internal long Length = -1;
+
+    public HttpRequest(Uri uri) : this(uri, HttpMethods.Get, null) { }
+    public HttpRequest(Uri uri, HttpFinishedCallback? onFinished) : this(uri, HttpMethods.Get, onFinished) { }
+
+    public HttpRequest(Uri uri, HttpMethods method, HttpFinishedCallback? onFinished)
+    {
+        Uri = uri ?? throw new ArgumentNullException(nameof(uri));
+        if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("Only absolute http and https addresses can be requested.", nameof(uri));
+        MethodType = method;
+        OnFinished = onFinished;
+    }
+
+    public HttpRequest(string url, HttpMethods method = HttpMethods.Get, HttpFinishedCallback? onFinished = null)
+        : this(new Uri(url, UriKind.Absolute), method, onFinished) { }
+
+    public Uri Uri { get; }
+    public HttpMethods MethodType { get; set; }
+
+    /// <summary>Limit on opening the connection. Zero or less: the host's default.</summary>
+    public TimeSpan ConnectTimeout { get; set; }
+
+    /// <summary>Limit on the whole transfer. Zero: the host's default; <see cref="System.Threading.Timeout.InfiniteTimeSpan"/>: none.</summary>
+    public TimeSpan Timeout { get; set; }
+
+    /// <summary>
+    /// Longest time without a received byte (waiting for the headers counts, with the connect time-out on top).
+    /// Zero or less: no such limit. A slow body that keeps arriving never trips it.
+    /// </summary>
+    public TimeSpan InactivityTimeout { get; set; }
+
+    /// <summary>The client keeps no cache at all; the flag is accepted for callers that set it.</summary>
+    public bool DisableCache { get; set; } = true;
+
+    /// <summary>Deliver the body in fragments through <see cref="OnStreamingData"/> instead of keeping it.</summary>
+    public bool UseStreaming { get; set; }
+    public int StreamFragmentSize { get; set; } = DefaultFragmentSize;
+
+    /// <summary>Fragments read ahead of the callbacks; the transfer waits when this many are undelivered.</summary>
+    public int MaxFragmentQueueLength { get; set; } = DefaultMaxFragmentQueueLength;
+
+    /// <summary>Request body (POST, PUT).</summary>
+    public byte[]? RawData { get; set; }
+
+    /// <summary>Free slot for the owner of the request.</summary>
+    public object? Tag { get; set; }
+
+    public HttpFinishedCallback? OnFinished { get; set; }
+    public HttpHeadersCallback? OnHeadersReceived { get; set; }
+    public HttpFragmentCallback? OnStreamingData { get; set; }
+    public HttpProgressCallback? OnDownloadProgress { get; set; }
+
+    public HttpRequestStates State
+    {
+        get => (HttpRequestStates)Volatile.Read(ref _state);
+        private set => Volatile.Write(ref _state, (int)value);
+    }
+
+    /// <summary>True once the final state is set (just before the completion callback runs).</summary>
+    public bool IsDone => State >= HttpRequestStates.Finished;
+
+    /// <summary>The response once the headers arrived; on completion the final one.</summary>
+    public HttpResponse? Response { get; private set; }
+
+    /// <summary>The client's error object of a failed request (none for a finished or aborted one).</summary>
+    public Exception? Exception { get; private set; }
+
+    /// <summary>Completes after the completion callback has run (or when it will never run: disposed unsent).</summary>
+    public Task Completion => _completion.Task;
+
+    public bool IsAbortRequested => _abortRequested;
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>Adds a header; repeated names are sent as repeated headers.</summary>
+    public void AddHeader(string name, string value) => _headers.Add(new(name, value));
+
+    /// <summary>Replaces every header of that name.</summary>
+    public void SetHeader(string name, string value)
+    {
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    public HttpRequest Send() => Send(HttpClientHost.Default);
+
+    public HttpRequest Send(HttpClientHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Queued, (int)HttpRequestStates.Initial) != (int)HttpRequestStates.Initial)
+            throw new InvalidOperationException("A request is sent once; make a new one to try again.");
+        _host = host;
+        host.Start(this);
+        return this;
+    }
+
+    /// <summary>Stops the transfer. A sent request then completes once with <see cref="HttpRequestStates.Aborted"/>.</summary>
+    public void Abort()
+    {
+        if (State == HttpRequestStates.Initial)
+        {
+            if (Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Aborted, (int)HttpRequestStates.Initial) == (int)HttpRequestStates.Initial)
+            {
+                _abortRequested = true;
+                _completion.TrySetResult();
+                return;
+            }
+        }
+        if (IsDone) return;
+        _abortRequested = true;
+        try { Cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>
+    /// Detaches every callback, then aborts. When this returns no callback of the request is running or will start
+    /// (unless called from inside one of them, which then is the last).
+    /// </summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _detached = true;
+            OnFinished = null;
+            OnHeadersReceived = null;
+            OnStreamingData = null;
+            OnDownloadProgress = null;
+        }
+        Abort();
+    }
+
+    // ---- delivery, on the host's callback thread ----
+
+    internal void DeliverHeaders(HttpResponse response)
+    {
+        lock (_gate)
+        {
+            if (_finishDelivered || _abortRequested) return;
+            Response = response;
+            if (!_detached) OnHeadersReceived?.Invoke(this, response);
+        }
+    }
+
+    /// <summary>Returns true when the buffer may go back to the pool.</summary>
+    internal bool DeliverFragment(HttpResponse response, byte[] buffer, int length)
+    {
+        lock (_gate)
+        {
+            if (_finishDelivered || _abortRequested || _detached) return true;
+            var cb = OnStreamingData;
+            return cb == null || cb(this, response, buffer, length);
+        }
+    }
+
+    internal void DeliverProgress(long downloaded, long length)
+    {
+        lock (_gate)
+        {
+            if (_finishDelivered || _abortRequested || _detached) return;
+            OnDownloadProgress?.Invoke(this, downloaded, length);
+        }
+    }
+
+    internal void DeliverFinished(HttpRequestStates outcome, HttpResponse? response, Exception? error)
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (_finishDelivered) return;
+                _finishDelivered = true;
+                if (_abortRequested) { outcome = HttpRequestStates.Aborted; error = null; }
+                Response = response ?? Response;
+                Exception = error;
+                State = outcome;
+                if (!_detached) OnFinished?.Invoke(this, Response);
+            }
+        }
+        finally
+        {
+            _completion.TrySetResult();
+        }
+    }
+
+    internal TimeSpan EffectiveConnectTimeout => ConnectTimeout > TimeSpan.Zero ? ConnectTimeout : (_host?.DefaultConnectTimeout ?? TimeSpan.FromSeconds(20));
+
+    internal TimeSpan EffectiveTimeout =>
+        Timeout == TimeSpan.Zero ? (_host?.DefaultTimeout ?? TimeSpan.FromSeconds(60)) : Timeout < TimeSpan.Zero ? System.Threading.Timeout.InfiniteTimeSpan : Timeout;
+
+    internal void MarkProcessing() => Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Processing, (int)HttpRequestStates.Queued);
+
+    public override string ToString() => MethodType.ToString().ToUpperInvariant() + " " + Uri.GetLeftPart(UriPartial.Path) + " " + State;
+}
