@@ -135,31 +135,26 @@ public class AssetsPathData
     /// <summary>The bundle of a package-relative path: the deepest node along it that carries one.</summary>
     public static string? GetAssetBundleName(AssetsPathData node, string? path)
     {
-        // Walks down instead of recursing, so a long path cannot exhaust the call stack; the
-        // fallbacks are then taken from the deepest node upwards.
-        var visited = new List<AssetsPathData>();
-        string? result = null;
+        // Walks down instead of recursing, so a long path cannot exhaust the call stack. The fallback
+        // is the bundle of the deepest node passed on the way, as the answer of each level would be.
+        // Components are looked up as spans: a lookup allocates nothing.
+        string? fallback = null;
         int start = 0;
-        while (true)
+        while (path != null && start < path.Length)
         {
-            if (path == null || start >= path.Length) break;
             if (string.CompareOrdinal(path, start, DailyPromotionPrefix, 0, DailyPromotionPrefix.Length) == 0)
-            {
-                result = GetDailyPromotionAssetBundleName(path.Substring(start));
-                break;
-            }
-            if (node.dict == null) { result = node.assetBundle; break; }
+                return GetDailyPromotionAssetBundleName(path.Substring(start)) ?? fallback;
+            if (node.dict == null) return node.assetBundle ?? fallback;
             int slash = path.IndexOf('/', start);
-            string first = slash < 0 ? path.Substring(start) : path.Substring(start, slash - start);
-            if (!node.dict.TryGetValue(first, out var child)) { result = node.assetBundle; break; }
-            if (slash < 0) { result = child.assetBundle ?? node.assetBundle; break; }
-            visited.Add(node);
+            var first = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            if (!node.dict.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(first, out var child))
+                return node.assetBundle ?? fallback;
+            if (slash < 0) return child.assetBundle ?? node.assetBundle ?? fallback;
+            if (node.assetBundle != null) fallback = node.assetBundle;
             node = child;
             start = slash + 1;
         }
-        for (int i = visited.Count - 1; result == null && i >= 0; i--)
-            result = visited[i].assetBundle;
-        return result;
+        return fallback;
     }
 
     /// <summary>The computed bundle name of a daily-promotion path; none for a path without "/".</summary>
