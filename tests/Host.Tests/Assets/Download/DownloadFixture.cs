@@ -13,6 +13,10 @@ public sealed class DownloadFixture : IDisposable
 
     public DownloadFixture()
     {
+        // The server, the transfers and the polling test share the thread pool; on a one-core machine its
+        // slow growth would stall the server longer than the short inactivity limits some tests use.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        if (workers < 8) ThreadPool.SetMinThreads(8, Math.Max(io, 8));
         World = new TestWorld("dl");
         Server = ContentServer.Start();
         Http = new HttpClientHost();

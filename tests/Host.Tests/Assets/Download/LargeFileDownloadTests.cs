@@ -158,9 +158,9 @@ public sealed class LargeFileDownloadTests : IDisposable
     [Fact]
     public void Silence_past_the_inactivity_limit_times_out_while_a_slow_stream_that_keeps_sending_completes()
     {
-        DownloadSettings.SocketTimeout = 0.5f;
+        DownloadSettings.SocketTimeout = 1.0f;
         _fx.Server.AddFile("dynamic/slow", _content);
-        _fx.Server.SetFault("dynamic/slow", ServerFault.Slow(30_000, TimeSpan.FromMilliseconds(100)));
+        _fx.Server.SetFault("dynamic/slow", ServerFault.Slow(20_000, TimeSpan.FromMilliseconds(100)));
         _fx.Server.SetFault("dynamic/lobby", ServerFault.Stall());
 
         var slow = BestHttpLargeFileResourceWebRequester.Create("slow.assetbundle", _fx.Server.Url("dynamic/slow"), DownloadFixture.Md5(_content), _content.Length, false);
