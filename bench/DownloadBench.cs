@@ -133,7 +133,12 @@ public class DownloadBench
     }
 
     [Benchmark(Description = "Large-file downloader, MD5, 5 at a time")]
-    public long LargeFileDownloader()
+    public long LargeFileDownloader() => RunDownloader(true);
+
+    [Benchmark(Description = "Large-file downloader, no check (CRC 0)")]
+    public long LargeFileDownloaderUnchecked() => RunDownloader(false);
+
+    private long RunDownloader(bool md5)
     {
         long total = 0;
         int next = 0;
@@ -143,7 +148,9 @@ public class DownloadBench
             while (running.Count < Parallel && next < _items.Length)
             {
                 var it = _items[next++];
-                running.Add(BestHttpLargeFileResourceWebRequester.Create(it.name, it.url, it.md5, it.size, false));
+                running.Add(md5
+                    ? BestHttpLargeFileResourceWebRequester.Create(it.name, it.url, it.md5, it.size, false)
+                    : BestHttpLargeFileResourceWebRequester.Create(it.name, it.url, 0u, it.size, false));
             }
             for (int i = running.Count - 1; i >= 0; i--)
             {

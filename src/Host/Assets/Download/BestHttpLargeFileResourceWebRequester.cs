@@ -364,6 +364,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     public void OnRequestFinished(HttpRequest req, HttpResponse? resp)
     {
+        bool handedOver = false;
         lock (_gate)
         {
             if (_disposed || _fragmentFailed) return;
@@ -375,7 +376,10 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 switch (state)
                 {
                     case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
-                        FinishedOk(req, resp);
+                        // Hashing a bundle takes milliseconds; on the callback thread it would hold up the
+                        // fragments of every other download, so the check runs on a worker.
+                        ThreadPool.UnsafeQueueUserWorkItem(_ => Verify(req, resp), null);
+                        handedOver = true;
                         break;
                     case HttpRequestStates.Finished:
                         Record(req, resp);
@@ -399,6 +403,28 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                         Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
                         break;
                 }
+            }
+            catch (Exception e)
+            {
+                success = false;
+                status = " [" + fileName + "] check failed ! Exception:" + e.Message;
+                try { AppendLog(status, true); } catch { }
+            }
+            finally
+            {
+                if (!handedOver) Volatile.Write(ref isOver, true);
+            }
+        }
+    }
+
+    private void Verify(HttpRequest req, HttpResponse resp)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                FinishedOk(req, resp);
             }
             catch (Exception e)
             {
