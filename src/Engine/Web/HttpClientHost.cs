@@ -24,6 +24,7 @@ public sealed class HttpClientHost : IDisposable
     private readonly BlockingCollection<Item> _queue = new(new ConcurrentQueue<Item>());
     private readonly Thread _callbackThread;
     private readonly ConcurrentDictionary<HttpRequest, byte> _active = new();
+    private readonly ConcurrentDictionary<int, ConcurrentQueue<byte[]>> _fragmentPool = new();
     private volatile bool _disposed;
 
     public HttpClientHost()
@@ -101,10 +102,11 @@ public sealed class HttpClientHost : IDisposable
     internal void Start(HttpRequest r)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(HttpClientHost));
-        r.Cancel = new CancellationTokenSource();
         r.FragmentSlots = new SemaphoreSlim(Math.Max(1, r.MaxFragmentQueueLength));
+        var cts = new CancellationTokenSource();
+        Interlocked.Exchange(ref r.Cancel, cts); // full fence: pairs with the one in Abort
         _active[r] = 0;
-        if (r.IsAbortRequested) r.Cancel.Cancel();
+        if (r.IsAbortRequested) cts.Cancel();
         _ = Task.Run(() => TransferAsync(r));
     }
 
@@ -124,7 +126,7 @@ public sealed class HttpClientHost : IDisposable
             if (Interlocked.CompareExchange(ref reason, (int)why, (int)Reason.None) == (int)Reason.None)
                 try { r.Cancel!.Cancel(); } catch (ObjectDisposedException) { }
         }
-        using var overallTimer = overall == System.Threading.Timeout.InfiniteTimeSpan ? null : new Timer(_ => Trip(Reason.Overall), null, overall, System.Threading.Timeout.InfiniteTimeSpan);
+        using var overallTimer = overall > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Overall), null, overall, System.Threading.Timeout.InfiniteTimeSpan) : null;
         using var idleTimer = idle > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Inactive), null, idle + connect, System.Threading.Timeout.InfiniteTimeSpan) : null;
         void Touch() => idleTimer?.Change(idle, System.Threading.Timeout.InfiniteTimeSpan);
         void Pause() => idleTimer?.Change(System.Threading.Timeout.Infinite, System.Threading.Timeout.Infinite);
@@ -147,7 +149,8 @@ public sealed class HttpClientHost : IDisposable
             bool stream = r.UseStreaming;
             int fragSize = Math.Max(1, r.StreamFragmentSize);
             Sink sink = stream ? default : new Sink(response.ContentLength);
-            Sink errorBody = stream && !response.IsSuccess ? new Sink(-1) : default;
+            bool keepErrorBody = stream && !response.IsSuccess;
+            Sink errorBody = default;
             byte[] chunk = stream ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(ReadChunk);
             int filled = 0;
             try
@@ -157,12 +160,12 @@ public sealed class HttpClientHost : IDisposable
                     int n;
                     if (stream)
                     {
-                        fragment ??= ArrayPool<byte>.Shared.Rent(fragSize);
+                        fragment ??= RentFragment(fragSize);
                         n = await body.ReadAsync(fragment.AsMemory(filled, fragSize - filled), ct).ConfigureAwait(false);
                         Touch();
                         if (n > 0)
                         {
-                            if (errorBody.Count < MaxErrorBodyBytes) errorBody.Write(fragment.AsSpan(filled, Math.Min(n, MaxErrorBodyBytes - errorBody.Count)));
+                            if (keepErrorBody && errorBody.Count < MaxErrorBodyBytes) errorBody.Write(fragment.AsSpan(filled, Math.Min(n, MaxErrorBodyBytes - errorBody.Count)));
                             filled += n;
                             r.Downloaded += n;
                         }
@@ -203,7 +206,7 @@ public sealed class HttpClientHost : IDisposable
         }
         finally
         {
-            if (fragment != null) ArrayPool<byte>.Shared.Return(fragment);
+            if (fragment != null) ReturnFragment(fragment);
         }
         Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
     }
@@ -299,7 +302,7 @@ public sealed class HttpClientHost : IDisposable
         catch (InvalidOperationException)
         {
             // The host is shutting down: nothing more is delivered.
-            if (item.Kind == ItemKind.Fragment && item.Buffer != null) ArrayPool<byte>.Shared.Return(item.Buffer);
+            if (item.Kind == ItemKind.Fragment && item.Buffer != null) ReturnFragment(item.Buffer);
             if (item.Kind == ItemKind.Finished) Finish(item);
         }
     }
@@ -321,7 +324,7 @@ public sealed class HttpClientHost : IDisposable
                         try { consumed = r.DeliverFragment(item.Response!, item.Buffer!, item.Length); }
                         finally
                         {
-                            if (consumed) ArrayPool<byte>.Shared.Return(item.Buffer!);
+                            if (consumed) ReturnFragment(item.Buffer!);
                             r.FragmentSlots!.Release();
                         }
                         break;
@@ -351,6 +354,21 @@ public sealed class HttpClientHost : IDisposable
         _active.TryRemove(r, out _);
         try { r.DeliverFinished(item.Outcome, item.Response, item.Error); }
         finally { r.Cancel?.Dispose(); }
+    }
+
+    // Fragments are rented on transfer threads and returned on the callback thread, which the shared pool's
+    // per-thread caches serve badly; a plain queue per size keeps them all in use.
+    private const int MaxPooledFragments = 256;
+
+    private byte[] RentFragment(int size)
+    {
+        var q = _fragmentPool.GetOrAdd(size, _ => new ConcurrentQueue<byte[]>());
+        return q.TryDequeue(out var b) ? b : new byte[size];
+    }
+
+    private void ReturnFragment(byte[] buffer)
+    {
+        if (_fragmentPool.TryGetValue(buffer.Length, out var q) && q.Count < MaxPooledFragments) q.Enqueue(buffer);
     }
 
     /// <summary>Growable byte buffer for in-memory bodies.</summary>

@@ -49,7 +49,11 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Limit on opening the connection. Zero or less: the host's default.</summary>
     public TimeSpan ConnectTimeout { get; set; }
 
-    /// <summary>Limit on the whole transfer. Zero: the host's default; <see cref="System.Threading.Timeout.InfiniteTimeSpan"/>: none.</summary>
+    /// <summary>
+    /// Limit on the whole transfer; <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> (or negative): none. Zero: the
+    /// host's <see cref="HttpClientHost.DefaultTimeout"/> for buffered requests and none for streamed ones, whose large
+    /// bodies are guarded by <see cref="InactivityTimeout"/> instead.
+    /// </summary>
     public TimeSpan Timeout { get; set; }
 
     /// <summary>
@@ -136,7 +140,8 @@ public sealed class HttpRequest : IDisposable
         }
         if (IsDone) return;
         _abortRequested = true;
-        try { Cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        Interlocked.MemoryBarrier(); // a Send racing on another thread either sees the flag or we see its token
+        try { Volatile.Read(ref Cancel)?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     /// <summary>
@@ -212,7 +217,8 @@ public sealed class HttpRequest : IDisposable
     internal TimeSpan EffectiveConnectTimeout => ConnectTimeout > TimeSpan.Zero ? ConnectTimeout : (_host?.DefaultConnectTimeout ?? TimeSpan.FromSeconds(20));
 
     internal TimeSpan EffectiveTimeout =>
-        Timeout == TimeSpan.Zero ? (_host?.DefaultTimeout ?? TimeSpan.FromSeconds(60)) : Timeout < TimeSpan.Zero ? System.Threading.Timeout.InfiniteTimeSpan : Timeout;
+        Timeout < TimeSpan.Zero || (Timeout == TimeSpan.Zero && UseStreaming) ? System.Threading.Timeout.InfiniteTimeSpan
+        : Timeout == TimeSpan.Zero ? (_host?.DefaultTimeout ?? TimeSpan.FromSeconds(60)) : Timeout;
 
     internal void MarkProcessing() => Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Processing, (int)HttpRequestStates.Queued);
 

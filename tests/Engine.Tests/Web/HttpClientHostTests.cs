@@ -242,7 +242,7 @@ public sealed class HttpClientHostTests : IDisposable
                 try { await s.ConnectAsync(ep).WaitAsync(TimeSpan.FromMilliseconds(200)); }
                 catch (TimeoutException) { break; }
             }
-            var r = await Run(new HttpRequest("http://127.0.0.1:" + ep.Port + "/x") { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+            var r = await Run(new HttpRequest("http://127.0.0.1:" + ep.Port + "/x") { ConnectTimeout = TimeSpan.FromMilliseconds(300), Timeout = TimeSpan.FromSeconds(5) });
             Assert.Equal(HttpRequestStates.ConnectionTimedOut, r.State);
             Assert.IsType<HttpConnectTimeoutException>(r.Exception);
         }

@@ -1,0 +1,124 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Engine.Web;
+using TestSupport;
+
+namespace Bench;
+
+/// <summary>
+/// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client (streamed fragments of
+/// 51200 bytes, queue of 10, written from the callback thread) against plain HttpClient with the same parallelism.
+/// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(InProcessConfig))]
+public class HttpBench
+{
+    // In process: the server lives in the benchmark process, and the generated out-of-process project
+    // cannot be built for this project's assembly name.
+    private sealed class InProcessConfig : ManualConfig
+    {
+        public InProcessConfig() =>
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(10));
+    }
+
+    private const int Parallel = 5;
+    private ContentServer _server = null!;
+    private HttpClientHost _host = null!;
+    private HttpClient _plain = null!;
+    private string _dir = "";
+    private readonly List<string> _names = new();
+
+    [Params(20, 200)]
+    public int Files { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = ContentServer.Start();
+        _host = new HttpClientHost();
+        _plain = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
+        _dir = Path.Combine(Path.GetTempPath(), "slothost-httpbench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(_dir);
+        var rnd = new Random(42);
+        var sizes = new double[200];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = 64.0 * 1024 * Math.Pow(64, Math.Pow(rnd.NextDouble(), 1.7));
+        double scale = 100.0 * 1024 * 1024 / sizes.Sum();
+        for (int i = 0; i < Files; i++)
+        {
+            int size = (int)Math.Clamp(sizes[i] * scale, 64 * 1024, 4 * 1024 * 1024);
+            var bytes = new byte[size];
+            rnd.NextBytes(bytes);
+            string name = "dynamic/f" + i + ".bin";
+            _server.AddFile(name, bytes);
+            _names.Add(name);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _plain.Dispose();
+        _host.Dispose();
+        _server.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    private string Target(string name) => Path.Combine(_dir, Path.GetFileName(name));
+
+    [Benchmark(Baseline = true)]
+    public async Task PlainHttpClient()
+    {
+        using var gate = new SemaphoreSlim(Parallel);
+        await Task.WhenAll(_names.Select(async name =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                using var resp = await _plain.GetAsync(_server.Url(name), HttpCompletionOption.ResponseHeadersRead);
+                resp.EnsureSuccessStatusCode();
+                await using var body = await resp.Content.ReadAsStreamAsync();
+                await using var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
+                await body.CopyToAsync(fs);
+            }
+            finally { gate.Release(); }
+        }));
+    }
+
+    [Benchmark]
+    public async Task EngineHttpClient()
+    {
+        using var gate = new SemaphoreSlim(Parallel);
+        await Task.WhenAll(_names.Select(async name =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                FileStream? fs = null;
+                var r = new HttpRequest(_server.Url(name))
+                {
+                    UseStreaming = true,
+                    StreamFragmentSize = HttpRequest.DefaultFragmentSize,
+                    MaxFragmentQueueLength = HttpRequest.DefaultMaxFragmentQueueLength,
+                    InactivityTimeout = TimeSpan.FromSeconds(20),
+                    OnStreamingData = (_, _, buf, len) =>
+                    {
+                        (fs ??= new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1)).Write(buf, 0, len);
+                        return true;
+                    },
+                    OnFinished = (req, _) =>
+                    {
+                        fs?.Dispose();
+                        if (req.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + req.State);
+                    },
+                };
+                r.Send(_host);
+                await r.Completion;
+                if (r.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + r.State);
+            }
+            finally { gate.Release(); }
+        }));
+    }
+}
