@@ -30,8 +30,7 @@ public static class AssetBundleConfig
 /// Build-time choice of which bundles ship in the install package. Stored by the editor at
 /// "Assets/Config/ABIncludeIn.asset"; the running host never reads it.
 /// </summary>
-[Serializable]
-public class AssetBundleIncludeInPackageInfo
+public class AssetBundleIncludeInPackageInfo : Engine.ScriptableObject
 {
     public List<string> includeInPackage = new();
     public List<string> excludeInPackage = new();

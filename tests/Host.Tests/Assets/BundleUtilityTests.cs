@@ -204,7 +204,8 @@ public sealed class BundleUtilityTests
     [Fact]
     public void Include_in_package_info_clears_all_lists()
     {
-        var info = new AssetBundleIncludeInPackageInfo();
+        using var w = new TestWorld();
+        var info = Engine.ScriptableObject.CreateInstance<AssetBundleIncludeInPackageInfo>();
         info.includeInPackage.Add("a");
         info.excludeInPackage.Add("b");
         info.includeInPackage_NoAutoUpdate.Add("c");
