@@ -129,8 +129,6 @@ internal static class ClientRegistry
         SignIn.GoogleSignIn.ResetState();
         Support.HelpshiftSdk.Control.Reset();
         Support.HelpshiftSdk.ResetState();
-        CloudLogging.TokenService.Control.Reset();
-        CloudLogging.TokenService.ResetState();
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
     }

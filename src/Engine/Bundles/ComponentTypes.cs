@@ -33,8 +33,6 @@ public static class ComponentTypes
         {
             if (s_cache.TryGetValue(name, out var hit)) return hit;
             var t = Find(name);
-            // Names written by other engines' tools carry their namespace; our types live in "Engine".
-            if (t == null && name.StartsWith("UnityEngine.", StringComparison.Ordinal)) t = Find("Engine." + name["UnityEngine.".Length..]);
             s_cache[name] = t;
             return t;
         }
@@ -55,10 +53,21 @@ public static class ComponentTypes
             if (t != null) return t;
         }
         string plain = name.Replace('+', '.');
+        Type? found = null;
         foreach (var a in s_assemblies)
             foreach (var t in TypesOf(a))
-                if (t.Name == name || (t.FullName != null && t.FullName.Replace('+', '.') == plain)) return t;
-        return null;
+            {
+                if (t.FullName != null && t.FullName.Replace('+', '.') == plain) return t;
+                if (t.Name != name) continue;
+                if (found != null && found != t)
+                {
+                    // A plain name that two classes share would pick one by accident.
+                    Debug.LogError("Type name '" + name + "' is ambiguous (" + found.FullName + ", " + t.FullName + "); write the full name.");
+                    return null;
+                }
+                found = t;
+            }
+        return found;
     }
 
     private static Type[] TypesOf(Assembly a)

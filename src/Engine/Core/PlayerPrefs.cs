@@ -124,6 +124,7 @@ public static class PlayerPrefs
 }
 
 /// <summary>Whole-file replace that a crash cannot cut: temporary sibling, flush to disk, rename over.</summary>
+[Engine.Scripting.ScriptHidden]
 public static class AtomicFile
 {
     private static long s_counter;

@@ -31,6 +31,7 @@ public enum FramePhase
 /// The engine's world: scenes, objects, time and the frame loop. One is current at a time; everything in it
 /// runs on the thread that created it (the main thread).
 /// </summary>
+[Engine.Scripting.ScriptHidden]
 public sealed class World : IDisposable
 {
     private static World? s_current;

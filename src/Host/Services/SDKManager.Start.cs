@@ -1,23 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Clients.Analytics;
 using Clients.Attribution;
-using Clients.CloudLogging;
 using Clients.Social;
 using Clients.SignIn;
 using Engine;
 using SlotHost.Services;
-
-/// <summary>The cloud-logging token service's reply.</summary>
-public sealed class BGLogInfo
-{
-    public string access_token { get; set; } = "";
-    public int expires_in { get; set; }
-    public string token_type { get; set; } = "";
-
-    public override string ToString() => nameof(BGLogInfo);
-}
 
 // The start steps of the outside clients, called by the staged start.
 public partial class SDKManager
@@ -27,15 +15,6 @@ public partial class SDKManager
 
     public GoogleSignInConfiguration? configuration;
     internal string webClientId = ServiceSettings.Current.OAuthWebClientId;
-
-    public bool splunkInited;
-
-    internal string bgTokenUrl = ServiceSettings.Current.TokenServiceUrl;
-    internal BGLogInfo? bgLogInfo;
-    internal string? bgLoggingAuthorization;
-    public float bgRetryTime;
-    public int bgRetryCount;
-    public bool isBgInitializing;
 
     // ---- analytics ----
 
@@ -146,57 +125,6 @@ public partial class SDKManager
     {
         configuration = new GoogleSignInConfiguration { WebClientId = webClientId, RequestIdToken = true };
     }
-
-    // ---- log collector ----
-
-    public void InitSplunk()
-    {
-        Debug.Log("[Splunk] Init (Editor Only)");
-        splunkInited = true;
-    }
-
-    // ---- cloud-logging token ----
-
-    public IEnumerator InitBGLoginToken()
-    {
-        isBgInitializing = true;
-        bgRetryCount++;
-        Debug.Log("[BQ] InitBGLoginToken BGretryCount=" + bgRetryCount.ToString(CultureInfo.InvariantCulture) + " isBgInitializing=" + (isBgInitializing ? "True" : "False"));
-        TokenRequest? request = null;
-        try
-        {
-            request = TokenService.Get(bgTokenUrl);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("[BQ] InitBGLoginToken " + e.Message);
-        }
-        if (request != null)
-        {
-            yield return request;
-            BGLogInfo? info = null;
-            if (request.isSuccess)
-            {
-                try { info = JsonSerializer.Deserialize<BGLogInfo>(request.text ?? ""); }
-                catch (JsonException) { info = null; }
-            }
-            if (info != null && !string.IsNullOrEmpty(info.access_token))
-            {
-                Debug.Log("[BQ] GetBGLoginToken Code=" + request.responseCode.ToString(CultureInfo.InvariantCulture));
-                bgLogInfo = info;
-                bgLoggingAuthorization = info.token_type + " " + info.access_token;
-            }
-            else
-            {
-                AddFileLog("BQ", "GetBGLoginToken Code=" + request.responseCode.ToString(CultureInfo.InvariantCulture) + " Error:" + request.error);
-                if (bgRetryCount <= 2) bgRetryTime = Time.realtimeSinceStartup + bgRetryCount * 10;
-            }
-            request.Dispose();
-        }
-        isBgInitializing = false;
-    }
-
-    public static void AddFileLog(string title, string content) => LogFile.AddLog(title, content, false);
 
     /// <summary>Runs <paramref name="a"/> on the main thread: at once when already there, else queued to the next frame.</summary>
     private void OnMainThread(Action a)

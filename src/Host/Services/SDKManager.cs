@@ -206,8 +206,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
 
     // ---- device and platform queries ----
 
-    public string GetAndroidID() =>
-        Application.platform == RuntimePlatform.Android ? AndroidSDKHelper.instance.GetAndroidId() : SystemInfo.deviceUniqueIdentifier ?? "";
+    public string GetAndroidID() => ReadAndroidId();
 
     public string GetIMEI()
     {
@@ -271,5 +270,6 @@ public partial class SDKManager : MonoSingleton<SDKManager>
         debugAbility = -1;
         multiTouchEnabled = true;
         firebaseInitilized = false;
+        ResetRemoteLogState();
     }
 }

@@ -30,7 +30,8 @@ internal sealed class ServiceSettings
     /// <summary>Attribution app tokens in store order: GooglePlay, AppStore, AmazonStore, GalaxyStore, UWPStore.</summary>
     public IReadOnlyList<string> AttributionTokens { get; init; } = new[] { "", "", "", "", "" };
     public string OAuthWebClientId { get; init; } = "";
-    public string CollectorHost { get; init; } = "";
+    /// <summary>Full collector address (https, port 8088, "/services/collector"); empty: the collector is off.</summary>
+    public string CollectorUrl { get; init; } = "";
     public string CollectorToken { get; init; } = "";
     public string TokenServiceUrl { get; init; } = "";
     public string CloudLoggingUrl { get; init; } = "";
@@ -98,7 +99,7 @@ internal sealed class ServiceSettings
                 Read(r, "attribution", "uwp") ?? "",
             },
             OAuthWebClientId = Read(r, "oauth", "webClientId") ?? "",
-            CollectorHost = Read(r, "collector", "host") ?? "",
+            CollectorUrl = Read(r, "collector", "url") ?? "",
             CollectorToken = Read(r, "collector", "token") ?? "",
             TokenServiceUrl = Read(r, "cloudLogging", "tokenUrl") ?? "",
             CloudLoggingUrl = Read(r, "cloudLogging", "entriesUrl") ?? "",
@@ -122,7 +123,7 @@ internal sealed class ServiceSettings
         var all = new List<string>
         {
             BundleIDGooglePlay, BundleIDAmazon, BundleIDSamsung, DebugDeviceMarker, PushAppId, SupportAppId, SupportDomain,
-            AdKeyDefault, AdKeyAmazon, AdKeySamsung, OAuthWebClientId, CollectorHost, CollectorToken, TokenServiceUrl,
+            AdKeyDefault, AdKeyAmazon, AdKeySamsung, OAuthWebClientId, CollectorUrl, CollectorToken, TokenServiceUrl,
             CloudLoggingUrl, CloudProjectId, ClipboardJavaPackage,
         };
         all.AddRange(AttributionTokens);
@@ -135,6 +136,23 @@ internal sealed class ServiceSettings
         if (string.IsNullOrEmpty(text)) return text ?? "";
         foreach (var s in SecretValues().OrderByDescending(s => s.Length))
             if (s.Length >= 4) text = text.Replace(s, "***", StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>
+    /// <see cref="Redact"/>, and also the hosts of the log-sink addresses, which the HTTP client's error
+    /// texts quote ("Connection refused (host:port)").
+    /// </summary>
+    public string RedactWithHosts(string? text)
+    {
+        text = Redact(text);
+        if (text.Length == 0) return text;
+        foreach (var a in new[] { CollectorUrl, TokenServiceUrl, CloudLoggingUrl })
+        {
+            if (string.IsNullOrEmpty(a) || !Uri.TryCreate(a, UriKind.Absolute, out var u)) continue;
+            if (u.Authority.Length > 0) text = text.Replace(u.Authority, "***", StringComparison.OrdinalIgnoreCase);
+            if (u.Host.Length > 0) text = text.Replace(u.Host, "***", StringComparison.OrdinalIgnoreCase);
+        }
         return text;
     }
 

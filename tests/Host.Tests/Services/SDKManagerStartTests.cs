@@ -1,7 +1,6 @@
 using Clients;
 using Clients.Analytics;
 using Clients.Attribution;
-using Clients.CloudLogging;
 using Clients.Social;
 using Clients.SignIn;
 using Clients.Support;
@@ -42,16 +41,18 @@ public sealed class SDKManagerStartTests : IDisposable
         Assert.Equal(1, Adjust.Control.Count("start"));
         Assert.NotNull(sdk.configuration);
         Assert.True(sdk.configuration!.RequestIdToken);
-        Assert.True(sdk.splunkInited);
-        Assert.Equal(1, TokenService.Control.Count("Get"));
+        // The repository settings leave the log sinks off: the steps ran, nothing is forwarded or fetched.
+        Assert.True(_d.Log.Contains("[Splunk] Init (Editor Only)"));
+        Assert.False(sdk.splunkInited);
+        Assert.True(_d.Log.Contains("[BQ] InitBGLoginToken no cloud-logging addresses; cloud logging is off"));
         Assert.Same(TavroHelpshift.Instance, sdk.help);
 
-        // The desktop: no push, store Unknown, token service out of reach (logged to the local file, retry planned).
+        // The desktop: no push, store Unknown, no token attempt and none planned.
         Assert.Equal(0, Clients.Push.OneSignal.Control.Count("Initialize"));
         Assert.Equal(SDKManager.AppPlatform.Unknown, SDKManager.targetAppPlatform);
-        Assert.True(_d.StepUntil(() => !sdk.isBgInitializing));
-        Assert.Contains("BQ - GetBGLoginToken Code=0 Error:Cannot connect to destination host", File.ReadAllText(_d.LogPath));
-        Assert.Equal(Time.realtimeSinceStartup + 10f, sdk.bgRetryTime, 0.2f);
+        Assert.False(sdk.isBgInitializing);
+        Assert.Equal(0, sdk.bgRetryCount);
+        Assert.Equal(0f, sdk.bgRetryTime);
 
         // Results raised on the clients' own threads are handled on the main thread.
         Assert.True(_d.StepUntil(() => SDKManager.firebaseInitilized && _d.Events.Any(e => e.text.StartsWith("[Helpshift] Unread count: ", StringComparison.Ordinal))));
@@ -86,7 +87,6 @@ public sealed class SDKManagerStartTests : IDisposable
         { "Helpshift", "Install", "[SDKManager] SafeInitSDK " },
         { "Adjust", "start", "[SDKManager] SafeInitSDK " },
         { "GoogleSignIn", "Configuration", "[SDKManager] SafeInitSDK " },
-        { "TokenService", "Get", "[BQ] InitBGLoginToken " },
     };
 
     [Theory]
@@ -100,8 +100,7 @@ public sealed class SDKManagerStartTests : IDisposable
             "FB" => FB.Control,
             "Helpshift" => HelpshiftSdk.Control,
             "Adjust" => Adjust.Control,
-            "GoogleSignIn" => GoogleSignIn.Control,
-            _ => TokenService.Control,
+            _ => GoogleSignIn.Control,
         };
         control.ThrowOn(call);
         var sdk = SDKManager.Instance;
@@ -109,9 +108,9 @@ public sealed class SDKManagerStartTests : IDisposable
 
         Assert.Equal(StepLines, _d.Events.Select(e => e.text).Where(StepLines.Contains));
         Assert.Contains(_d.Log.Errors, e => e.StartsWith(error, StringComparison.Ordinal) && e.Contains("stand-in failure", StringComparison.Ordinal));
-        Assert.True(sdk.splunkInited);
-        Assert.Equal(1, TokenService.Control.Count("Get"));
-        if (call == "Get") Assert.False(sdk.isBgInitializing);
+        Assert.True(_d.Log.Contains("[Splunk] Init (Editor Only)"));
+        Assert.True(_d.Log.Contains("[BQ] InitBGLoginToken no cloud-logging addresses; cloud logging is off"));
+        Assert.False(sdk.isBgInitializing);
         if (client == "Firebase") Assert.StartsWith("[Firebase] Init Exception: ", GameUtility.GetLastError(false));
     }
 

@@ -1,10 +1,10 @@
 using Clients.Attribution;
-using Clients.CloudLogging;
 using Clients.Push;
 using Clients.SignIn;
 using Clients.Support;
 using Engine;
 using SlotHost.Services;
+using TestSupport;
 
 namespace Host.Tests.Services;
 
@@ -14,7 +14,7 @@ public sealed class SecretsTests : IDisposable
 
     public void Dispose() => _d.Dispose();
 
-    private static ServiceSettings Distinct() => ServiceSettings.Parse("""
+    private static ServiceSettings Distinct(ContentServer sinks) => ServiceSettings.Parse("""
         {
           "storeIdentifiers": { "googlePlay": "org.qzx.storegp", "amazon": "org.qzx.storeamz", "samsung": "org.qzx.storesam" },
           "debugDeviceMarker": "qzxmark9",
@@ -23,23 +23,24 @@ public sealed class SecretsTests : IDisposable
           "adMediation": { "default": "qzx4adde", "amazon": "qzx5adamz", "samsung": "qzx6adsam" },
           "attribution": { "googlePlay": "qzx7attrgp00", "appStore": "qzx8attras00", "amazon": "qzx9attramz0", "galaxy": "qzxAattrgal0", "uwp": "qzxBattruwp0" },
           "oauth": { "webClientId": "qzxCclient-id.apps.invalid" },
-          "collector": { "host": "qzxD.collector.invalid", "token": "QZXE-COLLECTOR-TOKEN" },
-          "cloudLogging": { "tokenUrl": "https://qzxF.token.invalid/api", "entriesUrl": "https://qzxG.logging.invalid/v2/entries:write", "projectId": "qzxH-project" },
+          "collector": { "url": "COLLECTOR", "token": "QZXE-COLLECTOR-TOKEN" },
+          "cloudLogging": { "tokenUrl": "TOKENURL", "entriesUrl": "ENTRIESURL", "projectId": "qzxH-project" },
           "clipboard": { "javaPackage": "org.qzxI.clipboard" }
         }
-        """);
+        """.Replace("COLLECTOR", sinks.Url("services/collector")).Replace("TOKENURL", sinks.Url("api")).Replace("ENTRIESURL", sinks.Url("v2/entries:write")));
 
     [Fact]
     public void After_a_whole_start_no_log_sink_holds_a_setting_value()
     {
-        var settings = Distinct();
+        using var sinks = ContentServer.Start();
+        sinks.AddText("api", """{"access_token":"qzxJ-access","expires_in":3600,"token_type":"Bearer"}""");
+        var settings = Distinct(sinks);
         _d.StartRun(app =>
         {
             app.Platform = RuntimePlatform.Android;
             app.Identifier = "org.qzx.storeamz";
             app.DeviceName = "dev-qzxmark9-tab";
         }, settings);
-        TokenService.Reply = (200, """{"access_token":"qzxJ-access","expires_in":3600,"token_type":"Bearer"}""");
         AdvertisingId.Available = "qzxK-advertising-id";
         var sdk = SDKManager.Instance;
         _d.World!.Prefs.SetString("contact_uid", "p1");
@@ -63,7 +64,7 @@ public sealed class SecretsTests : IDisposable
         Assert.Equal("qzx3.support.invalid", HelpshiftSdk.Existing.Domain);
         Assert.Equal("qzx9attramz0", Adjust.StartedWith!.AppToken);
         Assert.Equal("qzxCclient-id.apps.invalid", sdk.configuration!.WebClientId);
-        Assert.Equal("https://qzxF.token.invalid/api", TokenService.LastUrl);
+        Assert.Equal(1, sinks.Hits("api"));
         Assert.Equal("Bearer qzxJ-access", sdk.bgLoggingAuthorization);
         Assert.True(SDKManager.GetDebugAbility());
 
@@ -87,9 +88,10 @@ public sealed class SecretsTests : IDisposable
         Assert.Equal("com.brevikmoor.slots.casino.free.samsung", s.BundleIDSamsung);
         Assert.Equal("kzrtlmx7", s.DebugDeviceMarker);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", s.PushAppId);
-        Assert.Matches("^[0-9A-F]{8}-[0-9A-F]{4}-[0-9A-F]{4}-[0-9A-F]{4}-[0-9A-F]{12}$", s.CollectorToken);
+        // The log sinks are off until a build's own settings name them.
+        Assert.All(new[] { s.CollectorUrl, s.CollectorToken, s.TokenServiceUrl, s.CloudLoggingUrl }, v => Assert.Equal("", v));
         Assert.All(s.AttributionTokens, t => Assert.Matches("^[a-z0-9]{12}$", t));
-        Assert.All(new[] { s.SupportAppId, s.SupportDomain, s.AdKeyDefault, s.AdKeyAmazon, s.AdKeySamsung, s.OAuthWebClientId, s.CollectorHost, s.TokenServiceUrl, s.CloudLoggingUrl, s.CloudProjectId, s.ClipboardJavaPackage },
+        Assert.All(new[] { s.SupportAppId, s.SupportDomain, s.AdKeyDefault, s.AdKeyAmazon, s.AdKeySamsung, s.OAuthWebClientId, s.CloudProjectId, s.ClipboardJavaPackage },
             v => Assert.False(string.IsNullOrEmpty(v)));
         Assert.Equal("ServiceSettings", s.ToString());
     }

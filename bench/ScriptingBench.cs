@@ -1,0 +1,85 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Engine.Scripting;
+
+namespace Bench;
+
+/// <summary>A host class the benchmark scripts call.</summary>
+public sealed class BenchHost
+{
+    public static BenchHost Instance { get; } = new();
+    public int Total;
+    public int Add(int n) => Total += n;
+}
+
+/// <summary>
+/// The per-frame relay (Update, LateUpdate, FixedUpdate) and a host method call from Lua, each through the
+/// engine's LuaVm and through NLua used directly (plain import and LuaFunction.Call) as the baseline.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class ScriptingBench
+{
+    private const string Relay = "t = 0 function Update(dt, udt) t = t + dt end function LateUpdate() end function FixedUpdate(dt) end";
+    private const int Calls = 1000;
+
+    private LuaVm _vm = null!;
+    private Action<float, float> _update = null!;
+    private Action _late = null!;
+    private Action<float> _fixed = null!;
+    private ScriptFunction _vmLoop = null!;
+
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nUpdate = null!, _nLate = null!, _nFixed = null!, _nLoop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _vm = new LuaVm(new[] { typeof(BenchHost).Assembly });
+        _vm.DoString(Relay);
+        _vm.DoString("function Loop(n) local h = CS.Bench.BenchHost.Instance for i = 1, n do h:Add(1) end end");
+        _update = _vm.GetCallable<Action<float, float>>("Update")!;
+        _late = _vm.GetCallable<Action>("LateUpdate")!;
+        _fixed = _vm.GetCallable<Action<float>>("FixedUpdate")!;
+        _vmLoop = _vm.GetFunction("Loop")!;
+
+        _nlua = new NLua.Lua();
+        _nlua.LoadCLRPackage();
+        _nlua.DoString(Relay);
+        _nlua.DoString("import('SlotHost.Bench', 'Bench') function Loop(n) local h = BenchHost.Instance for i = 1, n do h:Add(1) end end");
+        _nUpdate = _nlua.GetFunction("Update");
+        _nLate = _nlua.GetFunction("LateUpdate");
+        _nFixed = _nlua.GetFunction("FixedUpdate");
+        _nLoop = _nlua.GetFunction("Loop");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _vm.Dispose();
+        _nlua.Dispose();
+    }
+
+    [BenchmarkCategory("RelayFrame"), Benchmark(Baseline = true)]
+    public void NLuaRelayFrame()
+    {
+        _nUpdate.Call(0.016f, 0.016f);
+        _nLate.Call();
+        _nFixed.Call(0.02f);
+    }
+
+    [BenchmarkCategory("RelayFrame"), Benchmark]
+    public void LuaVmRelayFrame()
+    {
+        _update(0.016f, 0.016f);
+        _late();
+        _fixed(0.02f);
+    }
+
+    [BenchmarkCategory("HostCall"), Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void NLuaImportHostCall() => _nLoop.Call(Calls);
+
+    [BenchmarkCategory("HostCall"), Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaVmCsHostCall() => _vmLoop.Call(Calls);
+}

@@ -1,0 +1,664 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Engine.Scripting.LuaApi;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// One Lua 5.4 virtual machine and the binding through which its scripts reach host classes (the global
+/// table <c>CS</c>). All use of Lua goes through here. Main thread only; every entry checks it.
+/// </summary>
+[ScriptHidden]
+public sealed unsafe partial class LuaVm : IDisposable
+{
+    /// <summary>A module source consulted by <c>require</c>: may rewrite the name (which then names the chunk) and returns the chunk's bytes, or null to let the next loader try.</summary>
+    public delegate byte[]? ModuleLoader(ref string moduleName);
+
+    internal const string LogTag = "[Lua] ";
+
+    // The marker a C# callback returns first to ask the Lua side to raise its second value as an error.
+    private static readonly IntPtr ErrorMark = 0x5C1E7;
+
+    private readonly IntPtr _main;
+    private IntPtr _state;
+    private GCHandle _self;
+    private readonly int _ownerThread;
+    private int _depth;
+    private bool _disposeRequested;
+    private bool _closing;
+    private bool _closed;
+    private readonly List<Action> _whenIdle = new();
+    private readonly List<ModuleLoader> _loaders = new();
+    private readonly ConcurrentQueue<int> _deadRefs = new();
+    private string _lastTraceback = "";
+    private Exception? _lastHostException;
+    private readonly int _wrapRef, _mkmetaRef, _mkclassRef, _callMethodRef, _callInstanceRef, _objectsRef, _skipRef;
+
+    public LuaVm() : this(null) { }
+
+    /// <param name="scriptAssemblies">Assemblies whose public classes scripts may reach through CS; the engine's is always one.</param>
+    public LuaVm(IEnumerable<Assembly>? scriptAssemblies)
+    {
+        _ownerThread = Environment.CurrentManagedThreadId;
+        _main = luaL_newstate();
+        if (_main == IntPtr.Zero) throw new InvalidOperationException("could not create a Lua state");
+        _state = _main;
+        _self = GCHandle.Alloc(this);
+        *(IntPtr*)(_main - IntPtr.Size) = GCHandle.ToIntPtr(_self);
+        AddScriptAssembly(typeof(LuaVm).Assembly);
+        if (scriptAssemblies != null) foreach (var a in scriptAssemblies) AddScriptAssembly(a);
+
+        IntPtr L = _main;
+        luaL_openlibs(L);
+        if (LoadBuffer(L, Prelude.Bytes, "=[host]", "t") != 0) throw new InvalidOperationException("host prelude: " + ToStr(L, -1));
+        lua_pushlightuserdata(L, ErrorMark);
+        PushNatives(L);
+        lua_callk(L, 2, 1, 0, 0);
+        int helpers = lua_gettop(L);
+        _wrapRef = RefField(L, helpers, "wrap");
+        _mkmetaRef = RefField(L, helpers, "mkmeta");
+        _mkclassRef = RefField(L, helpers, "mkclass");
+        _callMethodRef = RefField(L, helpers, "callmethod");
+        _callInstanceRef = RefField(L, helpers, "callinstance");
+        _objectsRef = RefField(L, helpers, "objects");
+        _skipRef = RefField(L, helpers, "skip");
+        lua_settop(L, 0);
+    }
+
+    private static int RefField(IntPtr L, int table, string key)
+    {
+        RawGetField(L, table, key);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>True while a script call is on the stack.</summary>
+    public bool IsRunning => _depth > 0;
+
+    /// <summary>True once the machine is closed (a dispose requested during a call closes it when that call returns).</summary>
+    public bool IsDisposed => _closed;
+
+    public bool DisposeRequested => _disposeRequested || _closed;
+
+    /// <summary>Lua heap in use, in kilobytes.</summary>
+    public double MemoryKb
+    {
+        get
+        {
+            IntPtr L = Enter();
+            try { return lua_gc(L, GcCount, 0, 0) + lua_gc(L, GcCountB, 0, 0) / 1024.0; }
+            finally { Leave(); }
+        }
+    }
+
+    // ---- host entry points ----
+
+    /// <summary>Adds a module source consulted by <c>require</c> after the preloaded modules.</summary>
+    [ScriptHidden]
+    public void AddLoader(ModuleLoader loader)
+    {
+        CheckUsable();
+        _loaders.Add(loader ?? throw new ArgumentNullException(nameof(loader)));
+    }
+
+    /// <summary>Runs a text as one chunk with the given name; returns the chunk's results. Throws <see cref="ScriptException"/> when the script fails.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 4);
+            PushFunction(L, &NMessageHandler);
+            if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName ?? "chunk", "t") != 0)
+                throw ErrorAt(L, -1, traceback: "");
+            return PCallResults(L, 0, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> with the given argument values.</summary>
+    public object?[] CallGlobal(string name, object?[]? args = null)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, (args?.Length ?? 0) + 4);
+            PushFunction(L, &NMessageHandler);
+            PushGlobals(L);
+            RawGetField(L, -1, name);
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            if (lua_type(L, -1) == TNil) throw new ScriptException("attempt to call a nil value (global '" + name + "')", "");
+            int n = PushArgs(L, args);
+            return PCallResults(L, n, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>Calls <c>global:method(args...)</c>: the method of a global table or object, with the global as self.</summary>
+    public object?[] CallMethod(string global, string method, object?[]? args = null)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, (args?.Length ?? 0) + 6);
+            PushFunction(L, &NMessageHandler);
+            lua_rawgeti(L, RegistryIndex, _callMethodRef);
+            PushString(L, global);
+            PushString(L, method);
+            int n = PushArgs(L, args);
+            return PCallResults(L, n + 2, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>
+    /// The scripted method call: <c>global:GetInstance()</c>, then <c>instance:method(args...)</c> with the
+    /// argument values. Returns false, calling nothing, when the global is nil.
+    /// </summary>
+    public bool CallInstanceMethod(string global, string method, object?[]? args = null)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, (args?.Length ?? 0) + 6);
+            PushFunction(L, &NMessageHandler);
+            lua_rawgeti(L, RegistryIndex, _callInstanceRef);
+            PushString(L, global);
+            PushString(L, method);
+            int n = PushArgs(L, args);
+            PCall(L, n + 2, 1, top + 1);
+            lua_rawgeti(L, RegistryIndex, _skipRef);
+            return lua_rawequal(L, -1, -2) == 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>Reads a global (tables as <see cref="ScriptTable"/>, functions as <see cref="ScriptFunction"/>, integers as long).</summary>
+    public object? GetGlobal(string name)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 3);
+            PushGlobals(L);
+            RawGetField(L, -1, name);
+            return ToObject(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 4);
+            PushGlobals(L);
+            Push(L, value);
+            RawSetField(L, -2, name);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>A global function as a script callable; null when the global is missing or not a function.</summary>
+    public ScriptFunction? GetFunction(string name)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 3);
+            PushGlobals(L);
+            RawGetField(L, -1, name);
+            if (lua_type(L, -1) != TFunction) return null;
+            return new ScriptFunction(this, luaL_ref(L, RegistryIndex));
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>A global function as a typed callable (for example <c>Action&lt;float, float&gt;</c>); null when missing or not a function.</summary>
+    public T? GetCallable<T>(string name) where T : Delegate => GetFunction(name)?.ToDelegate<T>();
+
+    /// <summary>Writes a value into a field of a global table, as a value (integers stay integers).</summary>
+    public void SetField(string table, string key, object? value)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 5);
+            PushGlobals(L);
+            if (RawGetField(L, -1, table) != TTable) throw new InvalidOperationException("global '" + table + "' is not a table");
+            Push(L, value);
+            RawSetField(L, -2, key);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    public void SetField(string table, string key, string value) => SetField(table, key, (object?)value);
+    public void SetField(string table, string key, long value) => SetField(table, key, (object?)value);
+    public void SetField(string table, string key, double value) => SetField(table, key, (object?)value);
+    public void SetField(string table, string key, bool value) => SetField(table, key, (object?)value);
+
+    /// <summary>Reads a field of a global table; null when the table or the field is missing.</summary>
+    public object? GetField(string table, string key)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 4);
+            PushGlobals(L);
+            if (RawGetField(L, -1, table) != TTable) return null;
+            RawGetField(L, -1, key);
+            return ToObject(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    /// <summary>The periodic tick: releases what the host dropped and runs one garbage-collection step.</summary>
+    public void Tick()
+    {
+        if (_closed) return;
+        IntPtr L = Enter();
+        try { lua_gc(L, GcStep, 0, 0); }
+        finally { Leave(); }
+    }
+
+    /// <summary>A full garbage collection.</summary>
+    public void FullGc()
+    {
+        if (_closed) return;
+        IntPtr L = Enter();
+        try { lua_gc(L, GcCollect, 0, 0); }
+        finally { Leave(); }
+    }
+
+    /// <summary>Runs the action now when no script call is on the stack, otherwise right after the outermost call returns.</summary>
+    public void RunWhenIdle(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        CheckThread();
+        if (_depth == 0 && !_closed) action();
+        else if (!_closed) _whenIdle.Add(action);
+    }
+
+    /// <summary>Closes the machine; requested during a script call, it happens when the outermost call returns.</summary>
+    public void Dispose()
+    {
+        if (_closed || _closing) return;
+        CheckThread();
+        if (_depth > 0) { _disposeRequested = true; return; }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closing = true;
+        try
+        {
+            DetachEvents();
+            lua_close(_main);
+        }
+        finally
+        {
+            _closed = true;
+            _closing = false;
+            _disposeRequested = false;
+            _whenIdle.Clear();
+            if (_self.IsAllocated) _self.Free();
+            ClearBinding();
+        }
+    }
+
+    // ---- call plumbing ----
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the Lua VM is used from a thread other than the one that created it");
+    }
+
+    private void CheckUsable()
+    {
+        CheckThread();
+        if (_closed) throw new ObjectDisposedException(nameof(LuaVm));
+    }
+
+    internal IntPtr Enter()
+    {
+        CheckUsable();
+        if (_depth == 0) _lastHostException = null;
+        _depth++;
+        DrainDeadRefs(_state);
+        return _state;
+    }
+
+    internal void Leave()
+    {
+        if (--_depth > 0) return;
+        while (_whenIdle.Count > 0 && _depth == 0 && !_closed)
+        {
+            var action = _whenIdle[0];
+            _whenIdle.RemoveAt(0);
+            try { action(); }
+            catch (Exception e) { Debug.LogError(LogTag + "deferred action failed: " + e.Message); }
+        }
+        if (_disposeRequested && _depth == 0 && !_closed) Close();
+    }
+
+    internal void ReleaseRef(int reference)
+    {
+        if (!_closed) _deadRefs.Enqueue(reference);
+    }
+
+    private void DrainDeadRefs(IntPtr L)
+    {
+        while (_deadRefs.TryDequeue(out int r)) luaL_unref(L, RegistryIndex, r);
+    }
+
+    private int PushArgs(IntPtr L, object?[]? args)
+    {
+        if (args == null) return 0;
+        foreach (var a in args) Push(L, a);
+        return args.Length;
+    }
+
+    /// <summary>Calls the function below the <paramref name="nargs"/> arguments, with the message handler at <paramref name="handler"/>; throws on error.</summary>
+    internal void PCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        _lastTraceback = "";
+        int status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        if (status != 0) throw ErrorAt(L, -1, _lastTraceback);
+    }
+
+    private object?[] PCallResults(IntPtr L, int nargs, int top)
+    {
+        PCall(L, nargs, MultRet, top + 1);
+        int n = lua_gettop(L) - (top + 1);
+        if (n <= 0) return Array.Empty<object?>();
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+        return results;
+    }
+
+    private ScriptException ErrorAt(IntPtr L, int idx, string traceback)
+    {
+        string message = lua_type(L, idx) switch
+        {
+            TString => ToStr(L, idx),
+            TNumber => lua_isinteger(L, idx) != 0 ? ToInteger(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : ToNumber(L, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            TNil => "nil",
+            TUserData when ObjectAt(L, idx) is { } o => SafeToString(o),
+            int t => "(error object is a " + TypeName(t) + " value)",
+        };
+        Exception? inner = _lastHostException != null && message.Contains(_lastHostException.Message, StringComparison.Ordinal) ? _lastHostException : null;
+        _lastHostException = null;
+        return new ScriptException(message, traceback, inner);
+    }
+
+    private static string SafeToString(object o)
+    {
+        try { return o.ToString() ?? o.GetType().Name; }
+        catch { return o.GetType().Name; }
+    }
+
+    internal static string TypeName(int luaType) => luaType switch
+    {
+        TNil => "nil",
+        TBoolean => "boolean",
+        TLightUserData => "userdata",
+        TNumber => "number",
+        TString => "string",
+        TTable => "table",
+        TFunction => "function",
+        TUserData => "userdata",
+        TThread => "thread",
+        _ => "no value",
+    };
+
+    // ---- native callbacks ----
+
+    private static LuaVm VmOf(IntPtr L) => (LuaVm)GCHandle.FromIntPtr(*(IntPtr*)(L - IntPtr.Size)).Target!;
+
+    /// <summary>Runs a callback body; exceptions never cross into Lua as unwinding, they come back as an error request.</summary>
+    private static int Run(IntPtr L, delegate*<LuaVm, IntPtr, int> body)
+    {
+        LuaVm? vm = null;
+        IntPtr previous = IntPtr.Zero;
+        try
+        {
+            vm = VmOf(L);
+            previous = vm._state;
+            vm._state = L;
+            return body(vm, L);
+        }
+        catch (Exception e)
+        {
+            return Fail(vm, L, e);
+        }
+        finally
+        {
+            if (vm != null) vm._state = previous;
+        }
+    }
+
+    private static int Fail(LuaVm? vm, IntPtr L, Exception e)
+    {
+        try
+        {
+            while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            if (vm != null) vm._lastHostException = e;
+            return RaiseRequest(L, e.Message);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private static int RaiseRequest(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrorMark);
+        PushString(L, message);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int NMessageHandler(IntPtr L)
+    {
+        try
+        {
+            luaL_traceback(L, L, null, 1);
+            VmOf(L)._lastTraceback = ToStr(L, -1);
+            Pop(L, 1);
+        }
+        catch
+        {
+            // the error object goes on without a traceback
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int NLog(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) == TString) Debug.Log(ToStr(L, 1));
+        }
+        catch
+        {
+            // logging must not break the script
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int NSearch(IntPtr L) => Run(L, &SearchImpl);
+
+    private static int SearchImpl(LuaVm vm, IntPtr L)
+    {
+        if (lua_type(L, 1) != TString) return RaiseRequest(L, "module name must be a string");
+        string original = ToStr(L, 1);
+        foreach (var loader in vm._loaders.ToArray())
+        {
+            string name = original;
+            byte[]? bytes = loader(ref name);
+            if (bytes == null) continue;
+            if (LoadBuffer(L, bytes, "@" + name, "t") != 0)
+            {
+                string why = lua_type(L, -1) == TString ? ToStr(L, -1) : "?";
+                return RaiseRequest(L, "error loading module '" + original + "' from '" + name + "':\n\t" + why);
+            }
+            PushString(L, name);
+            return 2;
+        }
+        PushString(L, "\n\tno module '" + original + "' in the script bundle");
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int NBytes(IntPtr L) => Run(L, &BytesImpl);
+
+    private static int BytesImpl(LuaVm vm, IntPtr L)
+    {
+        switch (vm.ObjectAt(L, 1))
+        {
+            case byte[] array:
+                PushBytes(L, array);
+                return 1;
+            case ArraySegment<byte> segment:
+                PushBytes(L, segment.AsSpan());
+                return 1;
+            case ReadOnlyMemory<byte> memory:
+                PushBytes(L, memory.Span);
+                return 1;
+            case Memory<byte> memory:
+                PushBytes(L, memory.Span);
+                return 1;
+        }
+        return RaiseRequest(L, "bad argument #2 to 'unpack' (string or byte[] expected, got " + vm.DescribeArg(L, 1) + ")");
+    }
+
+    private void PushNatives(IntPtr L)
+    {
+        lua_createtable(L, 0, 24);
+        SetNative(L, "get", &NGet);
+        SetNative(L, "set", &NSet);
+        SetNative(L, "sget", &NStaticGet);
+        SetNative(L, "sset", &NStaticSet);
+        SetNative(L, "new", &NNew);
+        SetNative(L, "call", &NCall);
+        SetNative(L, "gc", &NGc);
+        SetNative(L, "tostr", &NToString);
+        SetNative(L, "eq", &NEquals);
+        SetNative(L, "len", &NLength);
+        SetNative(L, "arith", &NArith);
+        SetNative(L, "find", &NFind);
+        SetNative(L, "typeof", &NTypeOf);
+        SetNative(L, "bytes", &NBytes);
+        SetNative(L, "search", &NSearch);
+        SetNative(L, "log", &NLog);
+    }
+
+    private static void SetNative(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        PushFunction(L, fn);
+        RawSetField(L, -2, name);
+    }
+}
+
+public sealed unsafe partial class LuaVm
+{
+    internal void PushCallee(IntPtr L, int reference)
+    {
+        PushFunction(L, &NMessageHandler);
+        lua_rawgeti(L, RegistryIndex, reference);
+    }
+
+    internal object? TableGet(ScriptTable table, string key)
+    {
+        if (table.Reference == 0 || _closed) return null;
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 3);
+            lua_rawgeti(L, RegistryIndex, table.Reference);
+            RawGetField(L, -1, key);
+            return ToObject(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
+    internal void TableSet(ScriptTable table, string key, object? value)
+    {
+        if (table.Reference == 0) throw new ObjectDisposedException(nameof(ScriptTable));
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 4);
+            lua_rawgeti(L, RegistryIndex, table.Reference);
+            Push(L, value);
+            RawSetField(L, -2, key);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+}
