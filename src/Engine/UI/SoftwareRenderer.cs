@@ -32,6 +32,7 @@ public static class SoftwareRenderer
     {
         float area = (b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y);
         if (MathF.Abs(area) < 1e-8f) return;
+        if (area < 0) { (b, c) = (c, b); area = -area; }
         int x0 = Math.Max(cx0, (int)MathF.Floor(MathF.Min(a.x, MathF.Min(b.x, c.x))));
         int x1 = Math.Min(cx1 - 1, (int)MathF.Ceiling(MathF.Max(a.x, MathF.Max(b.x, c.x))));
         int y0 = Math.Max(cy0, (int)MathF.Floor(MathF.Min(a.y, MathF.Min(b.y, c.y))));
@@ -43,12 +44,10 @@ public static class SoftwareRenderer
             for (int x = x0; x <= x1; x++)
             {
                 float pxf = x + 0.5f;
-                float w0 = ((b.x - pxf) * (c.y - py) - (c.x - pxf) * (b.y - py)) * inv;
-                float w1 = ((c.x - pxf) * (a.y - py) - (a.x - pxf) * (c.y - py)) * inv;
-                float w2 = 1f - w0 - w1;
-                // Top-left style rule: include edges on one side only so shared edges are not drawn twice.
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                if (w0 == 0 && w1 == 0) continue;
+                float e0 = Edge(b, c, pxf, py), e1 = Edge(c, a, pxf, py), e2 = Edge(a, b, pxf, py);
+                // A pixel on a shared edge belongs to exactly one of the two triangles.
+                if (!Inside(e0, b, c) || !Inside(e1, c, a) || !Inside(e2, a, b)) continue;
+                float w0 = e0 * inv, w1 = e1 * inv, w2 = e2 * inv;
                 float r = a.color.r * w0 + b.color.r * w1 + c.color.r * w2;
                 float g = a.color.g * w0 + b.color.g * w1 + c.color.g * w2;
                 float bl = a.color.b * w0 + b.color.b * w1 + c.color.b * w2;
@@ -72,6 +71,16 @@ public static class SoftwareRenderer
                 px[d + 3] = (byte)Math.Min(255f, al + px[d + 3] * (1 - sa) + 0.5f);
             }
         }
+    }
+
+    private static float Edge(in DrawVertex p, in DrawVertex q, float x, float y) => (q.x - p.x) * (y - p.y) - (q.y - p.y) * (x - p.x);
+
+    private static bool Inside(float e, in DrawVertex p, in DrawVertex q)
+    {
+        if (e > 0) return true;
+        if (e < 0) return false;
+        float dy = q.y - p.y, dx = q.x - p.x;
+        return dy < 0 || (dy == 0 && dx > 0);
     }
 
     /// <summary>Renders and writes a PNG file.</summary>
