@@ -64,7 +64,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 ContentType.Alphanumeric => CharacterValidation.Alphanumeric,
                 ContentType.Name => CharacterValidation.Name,
                 ContentType.EmailAddress => CharacterValidation.EmailAddress,
-                _ => characterValidation,
+                ContentType.Custom => characterValidation,
+                _ => CharacterValidation.None,
             };
             inputType = value == ContentType.Password || value == ContentType.Pin ? InputType.Password : InputType.Standard;
             lineType = value is ContentType.Standard or ContentType.Autocorrected or ContentType.Custom ? lineType : LineType.SingleLine;
