@@ -25,6 +25,7 @@ public sealed class UISystem
     {
         _world = world;
         CanvasUpdateRegistry.ResetForWorld();
+        LayoutRebuilder.ResetForWorld();
         world.AddHook(FramePhase.PreRender, OnPreRender);
     }
 
