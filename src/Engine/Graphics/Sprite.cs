@@ -1,0 +1,60 @@
+namespace Engine;
+
+public enum SpriteMeshType { FullRect = 0, Tight = 1 }
+
+/// <summary>A rectangle of a texture with a pivot and a nine-slice border (left, bottom, right, top, in pixels).</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float pixelsPerUnit, Vector4 border)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        pivot = pivotPixels;
+        this.pixelsPerUnit = pixelsPerUnit <= 0f ? 100f : pixelsPerUnit;
+        this.border = border;
+    }
+
+    /// <summary>Creates a sprite; <paramref name="pivot"/> is normalized within the rectangle (0.5, 0.5 is the centre).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0,
+        SpriteMeshType meshType = SpriteMeshType.Tight, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit, border)
+        {
+            name = texture.name,
+        };
+    }
+
+    public Texture2D texture { get; }
+    public Rect rect { get; }
+    public Rect textureRect => rect;
+    public Vector2 textureRectOffset => Vector2.zero;
+
+    /// <summary>Pivot in pixels from the rectangle's bottom-left corner.</summary>
+    public Vector2 pivot { get; }
+    public Vector4 border { get; }
+    public float pixelsPerUnit { get; }
+    public bool packed => false;
+    public Bounds bounds => new(new Vector3((rect.width * 0.5f - pivot.x) / pixelsPerUnit, (rect.height * 0.5f - pivot.y) / pixelsPerUnit, 0),
+                                 new Vector3(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit, 0));
+
+    /// <summary>The rectangle as normalized texture coordinates: xMin, yMin, xMax, yMax.</summary>
+    public Vector4 outerUV
+    {
+        get
+        {
+            float w = texture.width, h = texture.height;
+            return new Vector4(rect.xMin / w, rect.yMin / h, rect.xMax / w, rect.yMax / h);
+        }
+    }
+
+    /// <summary>The inner (border-excluded) rectangle as normalized texture coordinates.</summary>
+    public Vector4 innerUV
+    {
+        get
+        {
+            float w = texture.width, h = texture.height;
+            return new Vector4((rect.xMin + border.x) / w, (rect.yMin + border.y) / h, (rect.xMax - border.z) / w, (rect.yMax - border.w) / h);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using StbImageSharp;
+
+namespace Engine;
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2, MirrorOnce = 3 }
+public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5 }
+
+/// <summary>Anything a graphic can draw with: a size and sampling settings.</summary>
+public abstract class Texture : EngineObject
+{
+    public abstract int width { get; set; }
+    public abstract int height { get; set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    public int anisoLevel { get; set; } = 1;
+    public Vector2 texelSize => new(width > 0 ? 1f / width : 0f, height > 0 ? 1f / height : 0f);
+
+    /// <summary>Bumped whenever the pixels change, so a renderer knows to upload again.</summary>
+    public int version { get; protected set; }
+}
+
+/// <summary>
+/// A texture with RGBA8 pixels kept in memory. Pixel rows are stored top row first (as image files and
+/// GPUs want them); pixel coordinates, UVs and sprite rectangles count from the bottom-left corner.
+/// </summary>
+public class Texture2D : Texture
+{
+    private int _width;
+    private int _height;
+    private byte[] _pixels;
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+    {
+        _width = Math.Max(1, width);
+        _height = Math.Max(1, height);
+        _pixels = new byte[_width * _height * 4];
+        this.format = format;
+        name = "";
+    }
+
+    public TextureFormat format { get; private set; }
+    public override int width { get => _width; set => throw new NotSupportedException("Use Reinitialize to resize a texture."); }
+    public override int height { get => _height; set => throw new NotSupportedException("Use Reinitialize to resize a texture."); }
+    public bool isReadable => true;
+
+    /// <summary>The RGBA8 bytes, top row first. Call <see cref="Apply()"/> after writing into them.</summary>
+    public byte[] pixels => _pixels;
+
+    /// <summary>Decodes PNG, JPG, BMP, TGA or GIF bytes into this texture, resizing it. False (and unchanged) on bad data.</summary>
+    public bool LoadImage(byte[] data) => LoadImage(data, false);
+
+    public bool LoadImage(byte[] data, bool markNonReadable)
+    {
+        if (data == null || data.Length == 0) return false;
+        ImageResult img;
+        try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception) { return false; }
+        if (img?.Data == null || img.Width <= 0 || img.Height <= 0) return false;
+        _width = img.Width;
+        _height = img.Height;
+        _pixels = img.Data;
+        format = TextureFormat.RGBA32;
+        version++;
+        return true;
+    }
+
+    public bool Reinitialize(int w, int h)
+    {
+        _width = Math.Max(1, w);
+        _height = Math.Max(1, h);
+        _pixels = new byte[_width * _height * 4];
+        version++;
+        return true;
+    }
+
+    public bool Resize(int w, int h) => Reinitialize(w, h);
+
+    private int Offset(int x, int y)
+    {
+        x = Math.Clamp(x, 0, _width - 1);
+        y = Math.Clamp(y, 0, _height - 1);
+        return ((_height - 1 - y) * _width + x) * 4;
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int o = Offset(x, y);
+        return new Color32(_pixels[o], _pixels[o + 1], _pixels[o + 2], _pixels[o + 3]);
+    }
+
+    /// <summary>Bilinear sample at normalized coordinates (origin bottom-left).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * _width - 0.5f, fy = v * _height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        Color a = GetPixel(x0, y0), b = GetPixel(x0 + 1, y0), c = GetPixel(x0, y0 + 1), d = GetPixel(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(a, b, tx), Color.Lerp(c, d, tx), ty);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (x < 0 || y < 0 || x >= _width || y >= _height) return;
+        Color32 c = color;
+        int o = Offset(x, y);
+        _pixels[o] = c.r; _pixels[o + 1] = c.g; _pixels[o + 2] = c.b; _pixels[o + 3] = c.a;
+    }
+
+    /// <summary>Pixels bottom row first, as the usual pixel-array calls hand them over.</summary>
+    public Color32[] GetPixels32()
+    {
+        var r = new Color32[_width * _height];
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++) r[y * _width + x] = GetPixel32(x, y);
+        return r;
+    }
+
+    public Color[] GetPixels()
+    {
+        var r = new Color[_width * _height];
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++) r[y * _width + x] = GetPixel32(x, y);
+        return r;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length < _width * _height) throw new ArgumentException("Too few pixels for the texture size.");
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++) SetPixel(x, y, colors[y * _width + x]);
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length < _width * _height) throw new ArgumentException("Too few pixels for the texture size.");
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++) SetPixel(x, y, colors[y * _width + x]);
+    }
+
+    /// <summary>Fills the texture with one colour.</summary>
+    public void Fill(Color color)
+    {
+        Color32 c = color;
+        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a; }
+    }
+
+    /// <summary>Marks the pixels changed so renderers upload them again.</summary>
+    public void Apply() => version++;
+    public void Apply(bool updateMipmaps) => Apply();
+    public void Apply(bool updateMipmaps, bool makeNoLongerReadable) => Apply();
+
+    /// <summary>Encodes the pixels as PNG.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(_pixels, _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static Texture2D? s_white;
+
+    /// <summary>A shared 4x4 opaque white texture (what untextured graphics draw with).</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_white is null || s_white._destroyed)
+            {
+                s_white = new Texture2D(4, 4) { name = "UnityWhite" };
+                s_white.Fill(Color.white);
+                s_white.Apply();
+            }
+            return s_white;
+        }
+    }
+}
