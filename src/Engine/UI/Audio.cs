@@ -12,55 +12,6 @@ public interface IAudioBackend
     void Update();
 }
 
-/// <summary>A sound as an asset: the encoded file bytes (WAV or OGG) and what can be read from them.</summary>
-public sealed class AudioClip : EngineObject
-{
-    public AudioClip(string name, byte[] data, string extension)
-    {
-        this.name = name;
-        this.data = data ?? Array.Empty<byte>();
-        this.extension = (extension ?? "").TrimStart('.').ToLowerInvariant();
-        ReadWavHeader();
-    }
-
-    public byte[] data { get; }
-
-    /// <summary>"wav" or "ogg".</summary>
-    public string extension { get; }
-    public float length { get; private set; }
-    public int frequency { get; private set; }
-    public int channels { get; private set; }
-    public int samples { get; private set; }
-    public bool loadInBackground => false;
-
-    private void ReadWavHeader()
-    {
-        var d = data;
-        if (extension != "wav" || d.Length < 44 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F') return;
-        int pos = 12, byteRate = 0, blockAlign = 0;
-        while (pos + 8 <= d.Length)
-        {
-            int size = BitConverter.ToInt32(d, pos + 4);
-            if (size < 0) return;
-            if (d[pos] == 'f' && d[pos + 1] == 'm' && d[pos + 2] == 't' && pos + 24 <= d.Length)
-            {
-                channels = BitConverter.ToInt16(d, pos + 10);
-                frequency = BitConverter.ToInt32(d, pos + 12);
-                byteRate = BitConverter.ToInt32(d, pos + 16);
-                blockAlign = BitConverter.ToInt16(d, pos + 20);
-            }
-            else if (d[pos] == 'd' && d[pos + 1] == 'a' && d[pos + 2] == 't' && d[pos + 3] == 'a')
-            {
-                int bytes = Math.Min(size, d.Length - pos - 8);
-                if (byteRate > 0) length = bytes / (float)byteRate;
-                if (blockAlign > 0) samples = bytes / blockAlign;
-                return;
-            }
-            pos += 8 + size + (size & 1);
-        }
-    }
-}
-
 /// <summary>Plays one clip at a time on its object.</summary>
 public sealed class AudioSource : Behaviour
 {
