@@ -1,4 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
+using Engine;
+using Raylib_cs;
+using Debug = Engine.Debug;
 
 namespace Desktop;
 
@@ -8,7 +12,237 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        Console.Error.WriteLine("The player is not built yet.");
-        return 1;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var options = PlayerOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return string.IsNullOrEmpty(error) ? 0 : 2;
+        }
+        try
+        {
+            return new Player(options).Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("The player failed: " + e);
+            return 1;
+        }
+    }
+}
+
+/// <summary>Window (or none), frame loop, input, clipboard, audio and screenshots around one engine world.</summary>
+internal sealed class Player
+{
+    private static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+    private readonly PlayerOptions _o;
+    private World _world = null!;
+    private RaylibRenderer? _renderer;
+    private RaylibAudio? _audio;
+    private bool _focused = true, _minimized;
+
+    public Player(PlayerOptions options) { _o = options; }
+
+    public int Run()
+    {
+        foreach (var d in new[] { _o.DataDir, _o.CacheDir }) Directory.CreateDirectory(d);
+        Debug.AddSink(new ConsoleSink());
+        _world = new World(new WorldOptions
+        {
+            App = new AppInfo
+            {
+                PersistentDataPath = _o.DataDir,
+                StreamingAssetsPath = _o.InstallDir,
+                TemporaryCachePath = _o.CacheDir,
+                DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\'),
+            },
+            ScreenWidth = _o.Width,
+            ScreenHeight = _o.Height,
+        });
+        _world.UrlOpener = OpenUrl;
+        Screen.SetResolution(_o.Width, _o.Height, false);
+
+        if (!_o.Headless) OpenWindow();
+        try
+        {
+            // The host (LoggerHelper and the launcher) plugs in through LaunchScene.Builder / AfterBuild.
+            LaunchScene.Register();
+            SceneManager.LoadScene(LaunchScene.Name);
+            Loop();
+        }
+        finally
+        {
+            _world.Quit();
+            if (!_o.Headless) CloseWindow();
+            _world.Dispose();
+        }
+        if (_world.ExitCode != 0 && !string.IsNullOrEmpty(_world.QuitMessage)) Console.Error.WriteLine(_world.QuitMessage);
+        return _world.ExitCode;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_o.Width, _o.Height, _world.App.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless.");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        _renderer = new RaylibRenderer();
+        GUIUtility.ClipboardGetter = () => Raylib.GetClipboardText_() ?? "";
+        GUIUtility.ClipboardSetter = text => Raylib.SetClipboardText(text);
+        if (!_o.NoAudio)
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) { _audio = new RaylibAudio(); AudioManager.Backend = _audio; }
+            else Debug.LogWarning("[Player] no audio device; sound is off");
+        }
+    }
+
+    private void CloseWindow()
+    {
+        AudioManager.Backend = null;
+        GUIUtility.ClipboardGetter = null;
+        GUIUtility.ClipboardSetter = null;
+        _audio?.Dispose();
+        if (_audio != null) Raylib.CloseAudioDevice();
+        _renderer?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private int FrameRate => _world.TargetFrameRate > 0 ? _world.TargetFrameRate : 60;
+
+    private void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        int frame = 0;
+        int appliedFps = -1;
+        bool scripted = _o.Clicks.Count > 0;
+        while (true)
+        {
+            frame++;
+            if (!_o.Headless)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                if (appliedFps != FrameRate) { appliedFps = FrameRate; Raylib.SetTargetFPS(appliedFps); }
+                PollWindow(feedMouse: !scripted);
+            }
+            FeedScript(frame);
+            _world.RunFrame();
+            if (!_o.Headless) DrawWindow(frame);
+            else
+            {
+                if (_o.Screenshot != null && frame == _o.Frames) SaveSoftwareScreenshot();
+                // Pace the headless loop like the window would.
+                next += 1.0 / FrameRate;
+                double wait = next - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.25)));
+                else if (wait < -0.5) next = clock.Elapsed.TotalSeconds;
+            }
+            if (_world.QuitRequested) break;
+            if (_o.Frames > 0 && frame >= _o.Frames) break;
+        }
+    }
+
+    private void FeedScript(int frame)
+    {
+        foreach (var c in _o.Clicks)
+        {
+            var p = new Engine.Vector2(c.X, Screen.height - c.Y);
+            if (c.Frame == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, true); }
+            else if (c.Frame + 1 == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, false); }
+        }
+    }
+
+    private void PollWindow(bool feedMouse)
+    {
+        if (Raylib.IsWindowResized()) Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; _world.SetFocus(focused); }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized) { _minimized = minimized; _world.SetPause(minimized); }
+        if (feedMouse)
+        {
+            var m = Raylib.GetMousePosition();
+            Input.FeedMousePosition(new Engine.Vector2(m.X, Screen.height - m.Y));
+            Input.FeedMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.FeedMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            Input.FeedMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Engine.Vector2(wheel.X, wheel.Y));
+        }
+        foreach (var (rl, key) in s_keys) Input.FeedKey(key, Raylib.IsKeyDown(rl));
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) > 0) Input.FeedText(char.ConvertFromUtf32(ch));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.FeedText("\b");
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.FeedText("\n");
+    }
+
+    private void DrawWindow(int frame)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var dl = UISystem.For(_world).DrawList;
+        _renderer!.Draw(dl, Raylib.GetScreenHeight());
+        if (_o.Screenshot != null && frame == _o.Frames)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(_o.Screenshot));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, Path.GetFullPath(_o.Screenshot))) Debug.LogError("[Player] screenshot could not be written: " + _o.Screenshot);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void SaveSoftwareScreenshot()
+    {
+        var dl = UISystem.For(_world).DrawList;
+        try { SoftwareRenderer.SavePng(dl, Screen.width, Screen.height, new Color32(0, 0, 0, 255), _o.Screenshot!); }
+        catch (Exception e) { Debug.LogError("[Player] screenshot could not be written: " + e.Message); }
+    }
+
+    /// <summary>Opens http and https addresses in the desktop's browser; anything else is refused.</summary>
+    private static void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning("[Player] refused to open a non-web address");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) { Debug.LogWarning("[Player] could not open the browser: " + e.Message); }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
     }
 }

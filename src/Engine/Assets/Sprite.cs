@@ -22,28 +22,43 @@ public sealed class Sprite : EngineObject
     public Rect rect { get; }
     public Rect textureRect => rect;
     public Vector2 textureRectOffset => Vector2.zero;
+
+    /// <summary>Pivot in pixels from the rectangle's bottom-left corner.</summary>
     public Vector2 pivot { get; }
     public Vector4 border { get; }
     public float pixelsPerUnit { get; }
     public bool packed => false;
 
-    /// <summary>Texture coordinates of the rect: (xMin, yMin, xMax, yMax) in 0..1.</summary>
-    public Vector4 uv
-    {
-        get
-        {
-            float w = Math.Max(1, texture.width), h = Math.Max(1, texture.height);
-            return new Vector4(rect.x / w, rect.y / h, (rect.x + rect.width) / w, (rect.y + rect.height) / h);
-        }
-    }
-
     /// <summary>Size in world units (pixels / pixels per unit).</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => Create(texture, rect, pivot, 100f, 0, SpriteMeshType.FullRect, Vector4.zero);
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit) => Create(texture, rect, pivot, pixelsPerUnit, 0, SpriteMeshType.FullRect, Vector4.zero);
+    public Bounds bounds => new(new Vector3((rect.width * 0.5f - pivot.x) / pixelsPerUnit, (rect.height * 0.5f - pivot.y) / pixelsPerUnit, 0),
+                                 new Vector3(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit, 0));
 
-    /// <summary>Makes a sprite; <paramref name="pivot"/> is normalised (0..1 of the rect), as callers pass it.</summary>
+    /// <summary>The rectangle as normalized texture coordinates: xMin, yMin, xMax, yMax.</summary>
+    public Vector4 outerUV
+    {
+        get
+        {
+            float w = texture.width, h = texture.height;
+            return new Vector4(rect.xMin / w, rect.yMin / h, rect.xMax / w, rect.yMax / h);
+        }
+    }
+
+    /// <summary>The inner (border-excluded) rectangle as normalized texture coordinates.</summary>
+    public Vector4 innerUV
+    {
+        get
+        {
+            float w = texture.width, h = texture.height;
+            return new Vector4((rect.xMin + border.x) / w, (rect.yMin + border.y) / h, (rect.xMax - border.z) / w, (rect.yMax - border.w) / h);
+        }
+    }
+
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => Create(texture, rect, pivot, 100f, 0, SpriteMeshType.Tight, Vector4.zero);
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit) => Create(texture, rect, pivot, pixelsPerUnit, 0, SpriteMeshType.Tight, Vector4.zero);
+
+    /// <summary>Makes a sprite; <paramref name="pivot"/> is normalised (0..1 of the rect, 0.5, 0.5 is the centre), as callers pass it.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, SpriteMeshType meshType, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);

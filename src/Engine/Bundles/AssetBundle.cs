@@ -425,15 +425,22 @@ public sealed class AssetBundle : EngineObject
                     }
                     break;
                 case BundleObjectTypes.Animation:
+                    using (var doc = (JsonDocument)decoded)
+                    {
+                        var clip = AnimationClip.FromJson(doc.RootElement);
+                        clip.name = r.Stem;
+                        main = clip;
+                        all.Add(clip);
+                    }
+                    break;
                 case BundleObjectTypes.Animator:
                     using (var doc = (JsonDocument)decoded)
                     {
-                        EngineObject o = r.Info.Type == BundleObjectTypes.Animation ? new AnimationClip() : new RuntimeAnimatorController();
-                        o.name = r.Stem;
-                        JsonValues.Populate(o, doc.RootElement, new AssetRefs(this), where);
-                        o.name = r.Stem;
-                        main = o;
-                        all.Add(o);
+                        var ctrl = new RuntimeAnimatorController { name = r.Stem };
+                        JsonValues.Populate(ctrl, doc.RootElement, new AssetRefs(this), where);
+                        ctrl.name = r.Stem;
+                        main = ctrl;
+                        all.Add(ctrl);
                     }
                     break;
                 case BundleObjectTypes.Manifest:

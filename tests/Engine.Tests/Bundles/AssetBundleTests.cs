@@ -56,7 +56,7 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
         Assert.Equal(new[] { 0f, 0.5f, -0.5f, 32767f / 32768f }, pcm);
         var music = ui.LoadAsset<AudioClip>("Assets/AssetsPackage/UI/Common/Music.ogg")!;
         Assert.Equal((2, 44100, 2f, false), (music.channels, music.frequency, music.length, music.GetData(new float[2], 0)));
-        Assert.NotNull(music.encodedData);
+        Assert.NotEmpty(music.data);
 
         var font = ui.LoadAsset<Font>("Assets/AssetsPackage/UI/Common/Body.ttf")!;
         Assert.Equal(new byte[] { 0, 1, 0, 0, 0, 9, 0, 128 }, font.data);
@@ -82,6 +82,40 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
         Assert.Contains("void main", blur.source);
 
         Assert.Same(icon, ui.LoadAsset("Assets/AssetsPackage/UI/Common/Icon.png")); // loaded once, then kept
+    }
+
+    [Fact]
+    public void Loaded_assets_are_what_the_renderers_and_players_use()
+    {
+        var ui = Open("ui/common.assetbundle");
+
+        // Renderers upload the bytes as they are: top row first (the icon's top half is blue).
+        var icon = ui.LoadAsset<Texture2D>("Assets/AssetsPackage/UI/Common/Icon.png")!;
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, icon.pixels[..4]);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, icon.pixels[^4..]);
+        var copy = new Texture2D(1, 1);
+        Assert.True(copy.LoadImage(icon.EncodeToPNG()));
+        Assert.Equal(icon.pixels, copy.pixels);
+        Assert.Equal(icon.pixels, ((Texture2D)icon.CloneObject()).pixels);
+
+        // The audio backend plays the encoded bytes; WAV is decoded too.
+        var click = ui.LoadAsset<AudioClip>("Assets/AssetsPackage/UI/Common/Click.wav")!;
+        Assert.Equal(("wav", true, true), (click.extension, click.data.AsSpan(0, 4).SequenceEqual("RIFF"u8), click.isDecoded));
+        var music = ui.LoadAsset<AudioClip>("Assets/AssetsPackage/UI/Common/Music.ogg")!;
+        Assert.Equal(("ogg", false), (music.extension, music.isDecoded));
+
+        // The clip player plays a clip from a bundle.
+        var clip = ui.LoadAsset<AnimationClip>("Assets/AssetsPackage/UI/Common/Spin.anim")!;
+        var root = new GameObject("Machine");
+        var reel = new GameObject("Reel");
+        reel.transform.SetParent(root.transform, false);
+        var anim = root.AddComponent<Animation>();
+        anim.AddClip(clip, "spin");
+        Assert.True(anim.Play("spin"));
+        _w.Step(18, 1.0 / 24); // 0.75 s: half way
+        Assert.Equal(180f, reel.transform.localEulerAngles.z, 1);
+        _w.Step(24, 1.0 / 24); // loops on
+        Assert.True(anim.IsPlaying("spin"));
     }
 
     [Theory]

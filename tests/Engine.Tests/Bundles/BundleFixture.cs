@@ -140,7 +140,7 @@ public sealed class BundleFixture : IDisposable
         Write(c, "UI/Common/Body.ttf", new byte[] { 0, 1, 0, 0, 0, 9, 0, 128 });
         Write(c, "UI/Common/Spin.anim", """
         { "length": 1.5, "frameRate": 60, "wrapMode": "Loop",
-          "curves": [ { "path": "Reel", "type": "Transform", "property": "localEulerAngles.z", "keys": [ { "time": 0, "value": 0 }, { "time": 1.5, "value": 360 } ] } ],
+          "curves": [ { "path": "Reel", "property": "localEulerAngles.z", "keys": [ { "t": 0, "v": 0 }, { "t": 1.5, "v": 360 } ] } ],
           "events": [ { "time": 0.5, "functionName": "OnHalf" } ] }
         """);
         Write(c, "UI/Common/Reel.controller", """

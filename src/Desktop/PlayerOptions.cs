@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next.</summary>
+public readonly record struct ScriptedClick(int X, int Y, int Frame);
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public const string AppFolderName = "SlotHost";
+    public const string InstallFolderName = "install";
+
+    public string DataDir { get; set; } = "";
+    public string InstallDir { get; set; } = "";
+    public string CacheDir { get; set; } = "";
+    public int Frames { get; set; } = -1;
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public bool NoAudio { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public List<ScriptedClick> Clicks { get; } = new();
+
+    public static string Usage =>
+        "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
+        "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]...";
+
+    /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
+    public static PlayerOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next() ?? ""; if (o.DataDir.Length == 0) { error = "--data-dir needs a folder"; return null; } break;
+                case "--install-dir": o.InstallDir = Next() ?? ""; if (o.InstallDir.Length == 0) { error = "--install-dir needs a folder"; return null; } break;
+                case "--cache-dir": o.CacheDir = Next() ?? ""; if (o.CacheDir.Length == 0) { error = "--cache-dir needs a folder"; return null; } break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) { error = "--frames needs a positive number"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; } break;
+                case "--headless": o.Headless = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--size":
+                    var s = (Next() ?? "").Split('x');
+                    if (s.Length != 2 || !int.TryParse(s[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(s[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                    { error = "--size needs WIDTHxHEIGHT"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--script-click":
+                    var v = Next() ?? "";
+                    int at = v.IndexOf('@');
+                    var xy = (at < 0 ? "" : v[..at]).Split(',');
+                    if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out int cx) ||
+                        !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cy) ||
+                        !int.TryParse(v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
+                    { error = "--script-click needs X,Y@FRAME"; return null; }
+                    o.Clicks.Add(new ScriptedClick(cx, cy, f));
+                    break;
+                case "--help": case "-h": error = ""; return null;
+                default: error = "unknown argument: " + a; return null;
+            }
+        }
+        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } hm ? hm : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (o.DataDir.Length == 0)
+        {
+            string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x : Path.Combine(home, ".local", "share");
+            o.DataDir = Path.Combine(xdg, AppFolderName);
+        }
+        if (o.CacheDir.Length == 0)
+        {
+            string xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x : Path.Combine(home, ".cache");
+            o.CacheDir = Path.Combine(xdg, AppFolderName);
+        }
+        if (o.InstallDir.Length == 0) o.InstallDir = Path.Combine(AppContext.BaseDirectory, InstallFolderName);
+        o.DataDir = Path.GetFullPath(o.DataDir);
+        o.CacheDir = Path.GetFullPath(o.CacheDir);
+        o.InstallDir = Path.GetFullPath(o.InstallDir);
+        return o;
+    }
+}

@@ -1,0 +1,97 @@
+namespace Engine;
+
+/// <summary>One vertex of the draw list: screen position (pixels, origin bottom-left), texture coordinate (origin bottom-left), colour.</summary>
+public struct DrawVertex
+{
+    public float x, y;
+    public float u, v;
+    public Color32 color;
+}
+
+/// <summary>A run of triangles sharing a texture and a clip rectangle.</summary>
+public struct DrawCommand
+{
+    /// <summary>The texture to sample (the white texture for untextured graphics).</summary>
+    public Texture texture;
+    public int indexStart;
+    public int indexCount;
+    public bool clipped;
+
+    /// <summary>Clip rectangle in screen pixels, origin bottom-left; meaningful when <see cref="clipped"/>.</summary>
+    public Rect clip;
+
+    /// <summary>True for glyph runs (alpha-only atlases), so a renderer may pick filtering.</summary>
+    public bool isText;
+}
+
+/// <summary>
+/// Everything the canvases want drawn this frame, in order, independent of any window. Arrays grow and are
+/// reused, so a steady frame does not allocate.
+/// </summary>
+public sealed class DrawList
+{
+    internal DrawVertex[] _vertices = new DrawVertex[1024];
+    internal int _vertexCount;
+    internal int[] _indices = new int[1536];
+    internal int _indexCount;
+    internal DrawCommand[] _commands = new DrawCommand[64];
+    internal int _commandCount;
+
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public int VertexCount => _vertexCount;
+    public int IndexCount => _indexCount;
+    public int CommandCount => _commandCount;
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+
+    public void Clear() { _vertexCount = 0; _indexCount = 0; _commandCount = 0; }
+
+    internal void EnsureVertices(int more)
+    {
+        if (_vertexCount + more > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + more));
+    }
+
+    internal void EnsureIndices(int more)
+    {
+        if (_indexCount + more > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + more));
+    }
+
+    /// <summary>Starts or continues a command for the next indices.</summary>
+    internal void Use(Texture texture, bool clipped, Rect clip, bool isText)
+    {
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (ReferenceEquals(last.texture, texture) && last.clipped == clipped && (!clipped || last.clip == clip) && last.isText == isText) return;
+            if (last.indexCount == 0) { last.texture = texture; last.clipped = clipped; last.clip = clip; last.isText = isText; return; }
+        }
+        if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[_commandCount++] = new DrawCommand { texture = texture, indexStart = _indexCount, clipped = clipped, clip = clip, isText = isText };
+    }
+
+    internal void AddVertex(float x, float y, float u, float v, Color32 c)
+    {
+        _vertices[_vertexCount++] = new DrawVertex { x = x, y = y, u = u, v = v, color = c };
+    }
+
+    internal void AddIndex(int i)
+    {
+        _indices[_indexCount++] = i;
+        _commands[_commandCount - 1].indexCount++;
+    }
+
+    /// <summary>Adds a rectangle in screen pixels (used by tests and overlays).</summary>
+    public void AddRect(Rect r, Color32 color, Texture? texture = null)
+    {
+        Use(texture ?? Texture2D.whiteTexture, false, default, false);
+        EnsureVertices(4); EnsureIndices(6);
+        int b = _vertexCount;
+        AddVertex(r.xMin, r.yMin, 0, 0, color);
+        AddVertex(r.xMin, r.yMax, 0, 1, color);
+        AddVertex(r.xMax, r.yMax, 1, 1, color);
+        AddVertex(r.xMax, r.yMin, 1, 0, color);
+        AddIndex(b); AddIndex(b + 1); AddIndex(b + 2); AddIndex(b + 2); AddIndex(b + 3); AddIndex(b);
+    }
+}

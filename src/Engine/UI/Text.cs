@@ -1,0 +1,101 @@
+namespace Engine;
+
+/// <summary>
+/// Draws a string with a TrueType font: size, colour, alignment, wrapping, line spacing, simple rich text
+/// (colour tags) and best fit between a minimum and a maximum size. A missing font uses the engine's default font.
+/// </summary>
+public class Text : MaskableGraphic, ILayoutElement
+{
+    private static readonly TextGenerator s_layoutGen = new();
+    private readonly TextGenerator _gen = new();
+    private Font? _font;
+    private string _text = "";
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _alignByGeometry;
+    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
+    private float _builtScale = -1f;
+    private int _builtGeneration = -1;
+
+    public Text() { _isText = true; }
+
+    public Font font
+    {
+        get => _font is not null && !_font.IsDestroyed ? _font : Font.Default;
+        set { if (ReferenceEquals(_font, value)) return; _font = value; SetAllDirty(); }
+    }
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
+        }
+    }
+
+    public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public FontStyle fontStyle { get => _fontStyle; set { _fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool supportRichText { get => _richText; set { _richText = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); } }
+    public bool alignByGeometry { get => _alignByGeometry; set { _alignByGeometry = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode horizontalOverflow { get => _hOverflow; set { _hOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public VerticalWrapMode verticalOverflow { get => _vOverflow; set { _vOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool resizeTextForBestFit { get => _bestFit; set { _bestFit = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public int resizeTextMinSize { get => _minSize; set { _minSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public int resizeTextMaxSize { get => _maxSize; set { _maxSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
+
+    public TextGenerator cachedTextGenerator => _gen;
+    public TextGenerator cachedTextGeneratorForLayout => s_layoutGen;
+
+    public override Texture mainTexture => FontFace.For(font).Page ?? base.mainTexture;
+
+    /// <summary>Units per pixel of the atlas at the canvas's scale.</summary>
+    public float pixelsPerUnit => canvas is Canvas c ? c.scaleFactor : 1f;
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        font = font, color = color, fontSize = _fontSize, lineSpacing = _lineSpacing, richText = _richText,
+        scaleFactor = pixelsPerUnit, fontStyle = _fontStyle, textAnchor = _alignment, alignByGeometry = _alignByGeometry,
+        resizeTextForBestFit = _bestFit, resizeTextMinSize = _minSize, resizeTextMaxSize = _maxSize,
+        verticalOverflow = _vOverflow, horizontalOverflow = _hOverflow, generationExtents = extents,
+        pivot = rectTransform.pivot, updateBounds = false,
+    };
+
+    internal override bool NeedsRebuild(float scaleFactor) =>
+        scaleFactor != _builtScale || FontFace.For(font).Generation != _builtGeneration;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var face = FontFace.For(font);
+        var s = GetGenerationSettings(rectTransform.rect.size);
+        _builtScale = s.scaleFactor;
+        _gen.Populate(_text, s, vh);
+        _builtGeneration = face.Generation;
+    }
+
+    /// <summary>The font size best fit chose in the last build (the set size without best fit).</summary>
+    public int fontSizeUsed => _gen.fontSizeUsedForBestFit;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0;
+    public virtual float preferredWidth => s_layoutGen.GetPreferredWidth(_text, GetGenerationSettings(Vector2.zero));
+    public virtual float flexibleWidth => -1;
+    public virtual float minHeight => 0;
+    public virtual float preferredHeight => s_layoutGen.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform.rect.size.x, 0)));
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+}

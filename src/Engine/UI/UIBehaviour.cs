@@ -1,0 +1,43 @@
+namespace Engine;
+
+/// <summary>Base of every interface component: the life cycle plus the interface's own notifications.</summary>
+public abstract class UIBehaviour : MonoBehaviour
+{
+    private RectTransform? _watched;
+
+    protected internal override void Awake() { }
+    protected internal override void Start() { }
+
+    protected internal override void OnEnable()
+    {
+        if (transform is RectTransform rt && !ReferenceEquals(rt, _watched))
+        {
+            if (_watched != null) _watched.RectChanged -= OnOwnRectChanged;
+            _watched = rt;
+            rt.RectChanged += OnOwnRectChanged;
+        }
+    }
+
+    protected internal override void OnDisable() { }
+
+    protected internal override void OnDestroy()
+    {
+        if (_watched != null) { _watched.RectChanged -= OnOwnRectChanged; _watched = null; }
+    }
+
+    private void OnOwnRectChanged(RectTransform rt)
+    {
+        if (!isActiveAndEnabled) return;
+        try { OnRectTransformDimensionsChange(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>True while the component is enabled on an active object.</summary>
+    public virtual bool IsActive() => isActiveAndEnabled;
+
+    protected virtual void OnRectTransformDimensionsChange() { }
+    protected virtual void OnBeforeTransformParentChanged() { }
+    protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnDidApplyAnimationProperties() { }
+    protected virtual void OnCanvasGroupChanged() { }
+    protected virtual void OnCanvasHierarchyChanged() { }
+}

@@ -1,0 +1,115 @@
+using Engine;
+using TestSupport;
+
+namespace Engine.Tests.UI;
+
+public class RectLayoutTests
+{
+    // parent 400x200 at the screen centre of a 1280x720 overlay canvas (scale 1): parent world rect x 440..840, y 260..460.
+    public static TheoryData<float[], float[]> Cases => new()
+    {
+        // anchorMin(x,y), anchorMax(x,y), pivot(x,y), sizeDelta(x,y), anchoredPos(x,y), parentScale  ->  world xMin, yMin, xMax, yMax
+        { new float[] { .5f, .5f, .5f, .5f, .5f, .5f, 100, 50, 0, 0, 1 }, new float[] { 590, 335, 690, 385 } },
+        { new float[] { 0, 0, 0, 0, 0, 0, 100, 50, 10, 20, 1 }, new float[] { 450, 280, 550, 330 } },
+        { new float[] { 1, 1, 1, 1, 1, 1, 100, 50, -10, -20, 1 }, new float[] { 730, 390, 830, 440 } },
+        { new float[] { 0, 0, 1, 1, .5f, .5f, -20, -40, 0, 0, 1 }, new float[] { 450, 280, 830, 440 } },
+        { new float[] { 0, 0, 1, 0, .5f, 0, 0, 30, 0, 5, 1 }, new float[] { 440, 265, 840, 295 } },
+        { new float[] { .25f, .5f, .75f, .5f, 0, 1, 10, 20, 0, 0, 1 }, new float[] { 540, 340, 750, 360 } },
+        // Parent scaled by 2 about its own centre (640,360): offsets from the centre double.
+        { new float[] { 0, 0, 0, 0, 0, 0, 100, 50, 10, 20, 2 }, new float[] { 260, 200, 460, 300 } },
+        { new float[] { 0, 0, 1, 1, .5f, .5f, 0, 0, 0, 0, 2 }, new float[] { 240, 160, 1040, 560 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ChildCornersFollowAnchorsPivotAndParentScale(float[] c, float[] expected)
+    {
+        using var tw = new TestWorld();
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
+        var parent = UIBuilder.CreateRect("P", canvas.transform, Vector2.zero, new Vector2(400, 200));
+        parent.localScale = new Vector3(c[10], c[10], 1);
+        var child = UIBuilder.CreateRect("Child", parent, Vector2.zero, Vector2.zero);
+        child.anchorMin = new Vector2(c[0], c[1]);
+        child.anchorMax = new Vector2(c[2], c[3]);
+        child.pivot = new Vector2(c[4], c[5]);
+        child.sizeDelta = new Vector2(c[6], c[7]);
+        child.anchoredPosition = new Vector2(c[8], c[9]);
+        var corners = new Vector3[4];
+        child.GetWorldCorners(corners);
+        Assert.Equal(expected[0], corners[0].x, 3);
+        Assert.Equal(expected[1], corners[0].y, 3);
+        Assert.Equal(expected[2], corners[2].x, 3);
+        Assert.Equal(expected[3], corners[2].y, 3);
+
+        // Screen point to local point is the inverse of the corner mapping.
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(child, new Vector2(corners[2].x, corners[2].y), null, out var local));
+        Assert.Equal(child.rect.xMax, local.x, 3);
+        Assert.Equal(child.rect.yMax, local.y, 3);
+    }
+
+    [Fact]
+    public void NestedScalesMultiplyAndParentResizeMovesStretchedChildren()
+    {
+        using var tw = new TestWorld();
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
+        var a = UIBuilder.CreateRect("A", canvas.transform, Vector2.zero, new Vector2(200, 200));
+        a.localScale = new Vector3(2, 2, 1);
+        var b = UIBuilder.CreateRect("B", a, new Vector2(10, 0), new Vector2(50, 50));
+        b.localScale = new Vector3(0.5f, 0.5f, 1);
+        var c = UIBuilder.CreateStretched("Cc", b);
+        var corners = new Vector3[4];
+        c.GetWorldCorners(corners);
+        // B's centre is at 640 + 2*10; its 50-unit size shows as 50 on screen (2 * 0.5).
+        Assert.Equal(635f, corners[0].x, 3);
+        Assert.Equal(685f, corners[2].x, 3);
+        Assert.Equal(335f, corners[0].y, 3);
+
+        b.sizeDelta = new Vector2(100, 50);
+        c.GetWorldCorners(corners);
+        Assert.Equal(610f, corners[0].x, 3);
+        Assert.Equal(710f, corners[2].x, 3);
+    }
+}
+
+public class CanvasScalerTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(1920, 1080, 0.5f, 1.5f)]
+    [InlineData(1280, 1440, 0f, 1f)]
+    [InlineData(1280, 1440, 1f, 2f)]
+    [InlineData(2560, 720, 0.5f, 1.41421354f)]
+    public void ScaleWithScreenSizeMatchesWidthOrHeight(int w, int h, float match, float expected)
+    {
+        using var tw = new TestWorld();
+        Screen.SetResolution(w, h, false);
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720), match);
+        tw.Step();
+        Assert.Equal(expected, canvas.scaleFactor, 4);
+        var rt = (RectTransform)canvas.transform;
+        Assert.Equal(w / expected, rt.rect.width, 2);
+        Assert.Equal(h / expected, rt.rect.height, 2);
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        Assert.Equal(0f, corners[0].x, 2);
+        Assert.Equal((float)w, corners[2].x, 2);
+        Assert.Equal((float)h, corners[2].y, 2);
+    }
+
+    [Fact]
+    public void ResizingTheWindowRescalesOnTheNextFrame()
+    {
+        using var tw = new TestWorld();
+        Screen.SetResolution(1280, 720, false);
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720), 0.5f);
+        var img = UIBuilder.CreateImage("I", canvas.transform, new Vector2(100, 0), new Vector2(100, 100), Color.white);
+        tw.Step();
+        Screen.SetResolution(640, 360, false);
+        tw.Step();
+        Assert.Equal(0.5f, canvas.scaleFactor, 4);
+        var corners = new Vector3[4];
+        img.rectTransform.GetWorldCorners(corners);
+        Assert.Equal(320f + 25f, corners[0].x, 2);
+        Assert.Equal(50f, corners[2].x - corners[0].x, 2);
+    }
+}
