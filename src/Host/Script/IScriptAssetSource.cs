@@ -1,3 +1,5 @@
+using AssetBundles;
+using Engine;
 using Engine.Scripting;
 
 /// <summary>
@@ -14,20 +16,14 @@ public interface IScriptAssetSource
     byte[]? LoadTextAsset(string assetPath);
 }
 
-/// <summary>
-/// The default source until the bundle manager is part of this build: it maps nothing, so every module
-/// request fails with the loader's "MapAssetPath failed" text. Once the bundle manager is in, this becomes
-/// <c>PellaroBundleManager.MapAssetPath(path, out name)</c> and
-/// <c>(PellaroBundleManager.LoadAsset(path, typeof(TextAsset)).asset as TextAsset)?.bytes</c>.
-/// </summary>
+/// <summary>The running game's source: the bundle manager's asset-path map and its synchronous asset load.</summary>
 [ScriptHidden]
 public sealed class BundleManagerScriptSource : IScriptAssetSource
 {
-    public bool MapAssetPath(string assetPath, out string? assetbundleName)
-    {
-        assetbundleName = null;
-        return false;
-    }
+    public bool MapAssetPath(string assetPath, out string? assetbundleName) =>
+        PellaroBundleManager.Instance.MapAssetPath(assetPath, out assetbundleName);
 
-    public byte[]? LoadTextAsset(string assetPath) => null;
+    // An error handle (bundle not loaded or missing) holds no text asset.
+    public byte[]? LoadTextAsset(string assetPath) =>
+        (PellaroBundleManager.Instance.LoadAsset(assetPath, typeof(TextAsset))?.asset as TextAsset)?.bytes;
 }
