@@ -192,6 +192,10 @@ public sealed unsafe partial class LuaVm
         return tb;
     }
 
+    /// <summary>False for types whose members scripts never see (reflection, files, processes, threads, delegates, hidden types).</summary>
+    public static bool ExposesMembers(Type type) =>
+        !IsOpaque(type) && !HiddenType(type) && !typeof(Delegate).IsAssignableFrom(type);
+
     private static bool IsOpaque(Type t)
     {
         if (typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t)

@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Scripting;
+using TestSupport;
+
+namespace Bench;
+
+/// <summary>Runs the relay's three per-frame calls without the rest of the frame loop.</summary>
+public sealed class BenchUpdater : LuaUpdater
+{
+    public void Frame()
+    {
+        Update();
+        LateUpdate();
+        FixedUpdate();
+    }
+}
+
+/// <summary>
+/// One relayed frame (Update, LateUpdate, FixedUpdate through <see cref="LuaUpdater"/>, reading the frame
+/// times and guarding each call) against the same three calls made directly through the VM's typed callables.
+/// </summary>
+[MemoryDiagnoser]
+public class RelayBench
+{
+    private const string Relay = "t = 0 function Update(dt, udt) t = t + dt end function LateUpdate() end function FixedUpdate(dt) t = t - dt end";
+
+    private TestWorld _world = null!;
+    private LuaVm _vm = null!;
+    private BenchUpdater _updater = null!;
+    private Action<float, float> _update = null!;
+    private Action _late = null!;
+    private Action<float> _fixed = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new TestWorld("relaybench");
+        _vm = new LuaVm(XLuaManager.ScriptAssemblies);
+        _vm.DoString(Relay);
+        _updater = new GameObject("relay").AddComponent<BenchUpdater>();
+        _updater.Restart(_vm);
+        _update = _vm.GetCallable<Action<float, float>>("Update")!;
+        _late = _vm.GetCallable<Action>("LateUpdate")!;
+        _fixed = _vm.GetCallable<Action<float>>("FixedUpdate")!;
+        _world.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _vm.Dispose();
+        _world.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void DirectCallables()
+    {
+        _update(0.016f, 0.016f);
+        _late();
+        _fixed(0.02f);
+    }
+
+    [Benchmark]
+    public void RelayedFrame() => _updater.Frame();
+}
