@@ -7,8 +7,15 @@ internal static class LogSinkSources
 {
     private static volatile Func<bool>? s_networkHasError = Networks.DuRirovidBase.HasError;
     private static volatile Func<string?>? s_networkGetError = Networks.DuRirovidBase.GetError;
-    private static volatile Func<string?>? s_clientAppVersion;
-    private static volatile Func<string?>? s_clientResVersion;
+    private static volatile Func<string?>? s_clientAppVersion = DefaultAppVersion;
+    private static volatile Func<string?>? s_clientResVersion = DefaultResVersion;
+
+    // The sinks read on the main thread, where the manager may be asked; it is never created for this.
+    private static string? DefaultAppVersion() =>
+        AssetBundles.PellaroBundleManager.hasInstance ? AssetBundles.PellaroBundleManager.Instance.clientAppVersion : null;
+
+    private static string? DefaultResVersion() =>
+        AssetBundles.PellaroBundleManager.hasInstance ? AssetBundles.PellaroBundleManager.Instance.clientResVersion : null;
 
     /// <summary>The network registers its error test and the call that hands the text over.</summary>
     public static void RegisterNetwork(Func<bool>? hasError, Func<string?>? getError)
@@ -35,6 +42,8 @@ internal static class LogSinkSources
     internal static void ResetForTests()
     {
         RegisterNetwork(Networks.DuRirovidBase.HasError, Networks.DuRirovidBase.GetError);
-        RegisterVersions(null, null);
+        RegisterVersions(DefaultAppVersion, DefaultResVersion);
+        Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
+
     }
 }

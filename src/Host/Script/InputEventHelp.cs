@@ -3,12 +3,9 @@ using Engine.Scripting;
 /// <summary>Sends each release of the back key (Escape) to the script host.</summary>
 public class InputEventHelp : MonoSingleton<InputEventHelp>
 {
-    /// <summary>
-    /// True in the frame the back key was released. The engine has no keyboard state yet; this becomes
-    /// <c>() => Input.GetKeyUp(KeyCode.Escape)</c> once it has.
-    /// </summary>
+    /// <summary>True in the frame the back key was released; tests may replace it.</summary>
     [ScriptHidden]
-    public static Func<bool> BackKeyReleased { get; set; } = () => false;
+    public static Func<bool> BackKeyReleased { get; set; } = () => Engine.Input.GetKeyUp(Engine.KeyCode.Escape);
 
     protected override void Update()
     {
