@@ -1,0 +1,162 @@
+using System.Security.Cryptography;
+using AssetBundles;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Web;
+using TestSupport;
+
+namespace Bench;
+
+/// <summary>
+/// Bundle files of 64 KiB to 4 MiB (200 files, 100 MiB in all; <see cref="Files"/> picks a smaller set with the
+/// same spread) fetched five at a time from a loopback content server through the large-file downloader with MD5
+/// checks, polled the way the main thread polls them, against plain HttpClient downloads of the same files to disk
+/// with the same parallelism (the baseline). A second reference adds the MD5 read-back to the baseline, to show
+/// what the check itself costs. Goal: the downloader at most 1.2 times the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class DownloadBench
+{
+    private const int Parallel = 5;
+    private const int MinSize = 64 * 1024;
+    private const int MaxSize = 4 * 1024 * 1024;
+
+    [Params(200)]
+    public int Files { get; set; }
+
+    private string _root = "";
+    private ContentServer? _server;
+    private World? _world;
+    private HttpClientHost? _host;
+    private HttpClient? _client;
+    private (string name, string url, string md5, int size)[] _items = Array.Empty<(string, string, string, int)>();
+    private string _plainDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "slothost-downloadbench-" + Guid.NewGuid().ToString("N")[..8]);
+        _plainDir = Path.Combine(_root, "plain");
+        Directory.CreateDirectory(_plainDir);
+        _world = new World(new WorldOptions
+        {
+            PreferencesPath = "",
+            App = new AppInfo { PersistentDataPath = Path.Combine(_root, "persistent"), TemporaryCachePath = Path.Combine(_root, "cache"), StreamingAssetsPath = Path.Combine(_root, "install") },
+        });
+        _server = ContentServer.Start();
+        _host = new HttpClientHost();
+        DownloadSettings.Http = _host;
+        _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, UseCookies = false });
+
+        var sizes = Sizes(Files, 100L * 1024 * 1024 * Files / 200);
+        var rnd = new Random(7);
+        _items = new (string, string, string, int)[Files];
+        for (int i = 0; i < Files; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            rnd.NextBytes(bytes);
+            string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            _server.AddFile("dynamic/" + md5, bytes);
+            _items[i] = ("b" + i + ".assetbundle", _server.Url("dynamic/" + md5), md5, bytes.Length);
+        }
+    }
+
+    /// <summary>Log-uniform sizes between 64 KiB and 4 MiB, scaled (and clamped) to the total.</summary>
+    private static int[] Sizes(int n, long total)
+    {
+        var baseSizes = Enumerable.Range(0, n).Select(i => MinSize * Math.Pow((double)MaxSize / MinSize, n == 1 ? 0 : i / (double)(n - 1))).ToArray();
+        double lo = 0.01, hi = 100;
+        for (int step = 0; step < 100; step++)
+        {
+            double k = (lo + hi) / 2;
+            long sum = baseSizes.Sum(s => (long)Math.Clamp(s * k, MinSize, MaxSize));
+            if (sum < total) lo = k; else hi = k;
+        }
+        var sizes = baseSizes.Select(s => (int)Math.Clamp(s * lo, MinSize, MaxSize)).ToArray();
+        new Random(3).Shuffle(sizes);
+        return sizes;
+    }
+
+    [IterationSetup]
+    public void Clean()
+    {
+        // A verified file left in the temporary folder would count as downloaded without a request.
+        try { Directory.Delete(AssetBundleUtility.GetTemporaryDataPath(), true); } catch (DirectoryNotFoundException) { }
+        foreach (var f in Directory.GetFiles(_plainDir)) File.Delete(f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client?.Dispose();
+        _host?.Dispose();
+        DownloadSettings.Reset();
+        _server?.Dispose();
+        _world?.Dispose();
+        try { Directory.Delete(_root, true); } catch { }
+    }
+
+    [Benchmark(Baseline = true, Description = "HttpClient to disk, 5 at a time")]
+    public async Task<long> PlainHttpClient()
+    {
+        long total = 0;
+        await System.Threading.Tasks.Parallel.ForEachAsync(_items, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (it, ct) =>
+        {
+            using var resp = await _client!.GetAsync(it.url, HttpCompletionOption.ResponseHeadersRead, ct);
+            resp.EnsureSuccessStatusCode();
+            await using var body = await resp.Content.ReadAsStreamAsync(ct);
+            await using var fs = new FileStream(Path.Combine(_plainDir, it.name), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
+            await body.CopyToAsync(fs, ct);
+            Interlocked.Add(ref total, fs.Length);
+        });
+        return total;
+    }
+
+    [Benchmark(Description = "HttpClient to disk + MD5 read-back")]
+    public async Task<long> PlainHttpClientWithMd5()
+    {
+        long total = 0;
+        await System.Threading.Tasks.Parallel.ForEachAsync(_items, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (it, ct) =>
+        {
+            string path = Path.Combine(_plainDir, it.name);
+            using (var resp = await _client!.GetAsync(it.url, HttpCompletionOption.ResponseHeadersRead, ct))
+            {
+                resp.EnsureSuccessStatusCode();
+                await using var body = await resp.Content.ReadAsStreamAsync(ct);
+                await using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
+                await body.CopyToAsync(fs, ct);
+            }
+            if (GameUtility.GetMD5(path) != it.md5) throw new InvalidOperationException("MD5 mismatch " + it.name);
+            Interlocked.Add(ref total, it.size);
+        });
+        return total;
+    }
+
+    [Benchmark(Description = "Large-file downloader, MD5, 5 at a time")]
+    public long LargeFileDownloader()
+    {
+        long total = 0;
+        int next = 0;
+        var running = new List<BestHttpLargeFileResourceWebRequester>(Parallel);
+        while (next < _items.Length || running.Count > 0)
+        {
+            while (running.Count < Parallel && next < _items.Length)
+            {
+                var it = _items[next++];
+                running.Add(BestHttpLargeFileResourceWebRequester.Create(it.name, it.url, it.md5, it.size, false));
+            }
+            for (int i = running.Count - 1; i >= 0; i--)
+            {
+                var r = running[i];
+                if (!r.IsDone()) continue;
+                if (!r.Success()) throw new InvalidOperationException(r.error);
+                total += r.downloadedSize;
+                r.Dispose();
+                running.RemoveAt(i);
+            }
+            // The player polls once per frame; a short sleep keeps the poll from taking a core.
+            Thread.Sleep(1);
+        }
+        return total;
+    }
+}

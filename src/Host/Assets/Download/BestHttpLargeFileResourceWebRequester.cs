@@ -1,0 +1,488 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Web;
+
+namespace AssetBundles;
+
+/// <summary>
+/// Downloads one bundle into the temporary folder, streaming the body to disk in fragments, verifies it by
+/// MD5 or CRC-32 and, when asked, copies it into the persistent bundle folder. A file already complete and
+/// verified in the temporary folder counts as downloaded without a request.
+/// The headers, fragment and completion callbacks run on the HTTP client's callback thread, one at a time;
+/// they and <see cref="Dispose"/> share one lock per requester, and the done flag is written last.
+/// </summary>
+public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
+{
+    /// <summary>Requesters created and not yet disposed (main thread only).</summary>
+    public static Dictionary<BestHttpLargeFileResourceWebRequester, bool> DownloadingCollection = new();
+
+    /// <summary>Next sequence number (main thread only).</summary>
+    public static int sequenceStart = 1;
+
+    public const string NO_EXCEPTION = DownloadText.NO_EXCEPTION;
+
+    public bool useMD5;
+    public string md5 = "";
+    public HttpRequest? request;
+    public bool isOver;
+    public float progressDownload;
+    public int downloadTimes = -2;
+    public int retryTimes;
+    public string? downloadLengthkey;
+    public string? status;
+    public int fileSize;
+    public bool success;
+    public float startTime;
+    public int downloadedSize;
+    public string? destPath;
+
+    private readonly StringBuilder _debugInfo = new();
+    private readonly object _gate = new();
+    private FileStream? cacheFS;
+    private bool _disposed;
+    private bool _fragmentFailed;
+
+    public int Sequence { get; protected set; }
+    public bool noCache { get; set; }
+    public string fileName { get; protected set; } = "";
+    public string url { get; protected set; } = "";
+    public string cachePath { get; protected set; } = "";
+    public uint crc { get; protected set; }
+    public Exception? RequestException { get; protected set; }
+    public string ResponseException { get; protected set; } = "";
+    public bool copyToPersist { get; protected set; }
+
+    /// <summary>The diagnostic lines of this download.</summary>
+    public string debugInfo => GetDebugInfo();
+
+    public HttpRequest? Request => request;
+
+    // ---- creation ----
+
+    /// <summary>A download verified by MD5 (32 lower-case hexadecimal digits).</summary>
+    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, int size, bool copyToPersist)
+    {
+        var existing = Registered(name, url, true, md5 ?? "", 0, size);
+        if (existing != null) return existing;
+        var r = CreateNew();
+        r.fileName = name ?? "";
+        r.url = url ?? "";
+        r.useMD5 = true;
+        r.md5 = md5 ?? "";
+        r.fileSize = size;
+        r.copyToPersist = copyToPersist;
+        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                  " md5=" + r.md5 + " size=" + DownloadText.I(size));
+        r.SetUp();
+        return r;
+    }
+
+    /// <summary>A download verified by CRC-32; 0 accepts whatever arrives (but never a file already on disk).</summary>
+    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, uint crc, int size, bool copyToPersist)
+    {
+        var existing = Registered(name, url, false, "", crc, size);
+        if (existing != null) return existing;
+        var r = CreateNew();
+        r.fileName = name ?? "";
+        r.url = url ?? "";
+        r.useMD5 = false;
+        r.crc = crc;
+        r.fileSize = size;
+        r.copyToPersist = copyToPersist;
+        r.AppendLog("BestHttpLargeFileResourceWebRequester.Init " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                    " crc=" + DownloadText.I(crc) + " size=" + DownloadText.I(size), false);
+        r.SetUp();
+        return r;
+    }
+
+    public static BestHttpLargeFileResourceWebRequester CreateNew()
+    {
+        var r = new BestHttpLargeFileResourceWebRequester { Sequence = sequenceStart };
+        sequenceStart++;
+        return r;
+    }
+
+    /// <summary>
+    /// The registered requester for the name when it fetches the same address with the same check values;
+    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
+    /// </summary>
+    private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size)
+    {
+        BestHttpLargeFileResourceWebRequester? found = null;
+        foreach (var r in DownloadingCollection.Keys)
+        {
+            if (r.fileName == name) { found = r; break; }
+        }
+        if (found == null) return null;
+        bool same = found.url == url && found.useMD5 == useMD5 && found.fileSize == size &&
+                    (useMD5 ? string.Equals(found.md5, md5, StringComparison.Ordinal) : found.crc == crc);
+        if (same)
+        {
+            Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create existed file=" + name);
+            return found;
+        }
+        Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create replaced file=" + name);
+        found.Dispose();
+        return null;
+    }
+
+    private void SetUp()
+    {
+        try
+        {
+            // The name came from a list or a server: it becomes a path only when it stays inside the folders.
+            if (!AssetBundleUtility.IsSafeBundleName(fileName))
+                throw new ArgumentException("refused bundle name \"" + fileName + "\"");
+            if (copyToPersist) destPath = AssetBundleUtility.GetPersistentDataPath(fileName);
+            cachePath = AssetBundleUtility.GetTemporaryDataPath(fileName).Replace('\\', '/');
+            GameUtility.CheckFileAndCreateDirWhenNeeded(cachePath);
+            request = null;
+            progressDownload = 0;
+            downloadTimes = -1;
+            downloadedSize = 0;
+            DownloadingCollection[this] = true;
+            if (CheckCacheFile(false, out _))
+            {
+                success = true;
+                Volatile.Write(ref isOver, true);
+                Debug.Log(" [" + fileName + "] CheckCacheFileSuccess!");
+                return;
+            }
+            StartRequest();
+        }
+        catch (Exception e)
+        {
+            FailInit(e);
+        }
+    }
+
+    private void FailInit(Exception e)
+    {
+        request = null;
+        success = false;
+        status = string.Format(CultureInfo.InvariantCulture, "{3} [{2}] BestHttpLargeFileResourceWebRequester.Init Error: {0} url: {1}",
+            e.Message, url, fileName, DownloadText.LocalTime);
+        AppendLog(status, true);
+        Volatile.Write(ref isOver, true);
+    }
+
+    /// <summary>Sends the request; the whole file is always fetched from its first byte.</summary>
+    public void Start()
+    {
+        try { StartRequest(); }
+        catch (Exception e) { FailInit(e); }
+    }
+
+    private void StartRequest()
+    {
+        Volatile.Write(ref isOver, false);
+        downloadTimes = 0;
+        int fragment = DownloadSettings.FragmentSize > 0 ? DownloadSettings.FragmentSize : DownloadSettings.DefaultFragmentSize;
+        int queue = DownloadSettings.MaxFragmentQueueLength > 0 ? DownloadSettings.MaxFragmentQueueLength : DownloadSettings.DefaultMaxFragmentQueueLength;
+        var r = new HttpRequest(DownloadSettings.CheckedUri(url), HttpMethods.Get, OnRequestFinished)
+        {
+            ConnectTimeout = DownloadSettings.Seconds(DownloadSettings.ConnectionTimeout),
+            // A bundle may take long on a slow link; only silence ends it.
+            Timeout = Timeout.InfiniteTimeSpan,
+            InactivityTimeout = DownloadSettings.Seconds(DownloadSettings.SocketTimeout),
+            DisableCache = true,
+            UseStreaming = true,
+            StreamFragmentSize = fragment,
+            MaxFragmentQueueLength = queue,
+            OnHeadersReceived = OnHeadersReceived,
+            OnStreamingData = OnDataDownloaded,
+        };
+        var world = World.CurrentOrNull;
+        startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+        request = r;
+        r.Send(DownloadSettings.Http);
+    }
+
+    // ---- queries ----
+
+    public override bool IsDone() => Volatile.Read(ref isOver);
+
+    public bool Success() => IsDone() && success;
+
+    public override float Progress() => progressDownload;
+
+    public override void Update() { }
+
+    public string error => status ?? "";
+
+    public void AppendLog(string text, bool isError)
+    {
+        lock (_gate)
+        {
+            _debugInfo.Append(text).Append('\n');
+            if (isError) Debug.LogError(_debugInfo.ToString());
+        }
+    }
+
+    public string GetDebugInfo()
+    {
+        lock (_gate) return _debugInfo.ToString();
+    }
+
+    // ---- temporary file ----
+
+    /// <summary>
+    /// Whether the temporary file is complete and verified (and, with <see cref="copyToPersist"/>, copied into
+    /// the persistent folder, the temporary copy then deleted). <paramref name="result"/> says why not.
+    /// </summary>
+    private bool CheckCacheFile(bool acceptCrc0, out string? result)
+    {
+        result = null;
+        if (!File.Exists(cachePath))
+        {
+            result = "cache file not exists " + cachePath;
+            return false;
+        }
+        if (useMD5)
+        {
+            string actual = GameUtility.GetMD5(cachePath);
+            if (!string.Equals(actual, md5, StringComparison.Ordinal))
+            {
+                result = "md5=" + actual + "/" + md5;
+                return false;
+            }
+        }
+        else if (crc != 0)
+        {
+            uint actual = GameUtility.GetCrc(cachePath);
+            if (actual != crc)
+            {
+                result = "crc=" + DownloadText.I(actual) + "/" + DownloadText.I(crc);
+                return false;
+            }
+        }
+        else
+        {
+            result = "crc=0";
+            if (!acceptCrc0) return false;
+            result = null;
+        }
+        if (!copyToPersist) return true;
+        if (!GameUtility.SafeCopyFile(cachePath, destPath!))
+        {
+            result = GameUtility.GetLastError(true) ?? ("copy failed " + destPath);
+            return false;
+        }
+        GameUtility.SafeDeleteFile(cachePath, true);
+        return true;
+    }
+
+    private void OpenCache()
+    {
+        CloseCache();
+        cacheFS = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        downloadedSize = 0;
+    }
+
+    private void CloseCache()
+    {
+        var fs = cacheFS;
+        cacheFS = null;
+        fs?.Dispose();
+    }
+
+    // ---- callbacks (HTTP client thread) ----
+
+    public void OnHeadersReceived(HttpRequest req, HttpResponse resp)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _fragmentFailed) return;
+            try
+            {
+                AppendLog(fileName + " OnHeadersReceived respID=" + DownloadText.I(resp.Id) + " StatusCode=" + DownloadText.I(resp.StatusCode) +
+                          " State=" + req.State, false);
+                CloseCache();
+                // A success starts the file anew; an error answer leaves it alone.
+                if (resp.IsSuccess) OpenCache();
+            }
+            catch (Exception e)
+            {
+                FailFragment(req, e);
+            }
+        }
+    }
+
+    /// <summary>Writes one fragment to the temporary file. The buffer is always consumed.</summary>
+    public bool OnDataDownloaded(HttpRequest req, HttpResponse resp, byte[] buffer, int length)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _fragmentFailed) return true;
+            try
+            {
+                downloadTimes += 1;
+                var state = req.State;
+                bool statusOk = resp != null && resp.IsSuccess;
+                if ((state != HttpRequestStates.Processing && state != HttpRequestStates.Finished) || buffer == null || !statusOk)
+                {
+                    AppendLog(fileName + " OnDataDownloaded downloadTimes=" + DownloadText.I(downloadTimes) + " State=" + state +
+                              " Success=" + (statusOk ? "True" : "False"), false);
+                    return true;
+                }
+                if (cacheFS == null) OpenCache();
+                cacheFS!.Write(buffer, 0, length);
+                downloadedSize += length;
+                if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
+            }
+            catch (Exception e)
+            {
+                FailFragment(req, e);
+            }
+            return true;
+        }
+    }
+
+    // A write that fails decides the download at once: the text first, then the abort, the done flag last;
+    // nothing the request reports later changes the outcome.
+    private void FailFragment(HttpRequest req, Exception e)
+    {
+        try
+        {
+            _fragmentFailed = true;
+            success = false;
+            RequestException = req.Exception;
+            string line = DownloadText.LocalTime + " OnDataDownloaded Failed with Exception " + fileName + " url = " + url + " msg = " + e.Message +
+                          " \\nstacktrace = " + e.StackTrace + " \\nreq.Exception = " + (req.Exception?.ToString() ?? NO_EXCEPTION);
+            status = line;
+            AppendLog(line, true);
+            try { CloseCache(); } catch { }
+            req.Abort();
+        }
+        catch { }
+        finally
+        {
+            Volatile.Write(ref isOver, true);
+        }
+    }
+
+    public void OnRequestFinished(HttpRequest req, HttpResponse? resp)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _fragmentFailed) return;
+            try
+            {
+                CloseCache();
+                success = false;
+                var state = req.State;
+                switch (state)
+                {
+                    case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
+                        FinishedOk(req, resp);
+                        break;
+                    case HttpRequestStates.Finished:
+                        Record(req, resp);
+                        Failed(req, DownloadText.LocalTime + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
+                            resp?.StatusCode, resp?.Message, resp?.DataAsText, url, fileName));
+                        break;
+                    case HttpRequestStates.Error:
+                        Record(req, resp);
+                        Failed(req, DownloadText.LocalTime + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                        break;
+                    case HttpRequestStates.Aborted:
+                        Record(req, resp);
+                        Failed(req, DownloadText.LocalTime + " Aborted! " + fileName + DownloadText.Tail(RequestException));
+                        break;
+                    case HttpRequestStates.ConnectionTimedOut:
+                        Record(req, resp);
+                        Failed(req, DownloadText.LocalTime + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
+                        break;
+                    case HttpRequestStates.TimedOut:
+                        Record(req, resp);
+                        Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                success = false;
+                status = " [" + fileName + "] check failed ! Exception:" + e.Message;
+                try { AppendLog(status, true); } catch { }
+            }
+            finally
+            {
+                Volatile.Write(ref isOver, true);
+            }
+        }
+    }
+
+    private void FinishedOk(HttpRequest req, HttpResponse resp)
+    {
+        string? result;
+        bool ok;
+        if (downloadedSize <= 0)
+        {
+            // A bundle always has a body: a 304 or an empty answer is no file.
+            ok = false;
+            result = "empty body";
+        }
+        else
+        {
+            ok = CheckCacheFile(true, out result);
+        }
+        success = ok;
+        if (ok) return;
+        try
+        {
+            status = " [" + fileName + "] check failed ! (" + result + ", size=" + DownloadText.I(GameUtility.GetFileSize(cachePath)) + "/" +
+                     DownloadText.I(downloadedSize) + "/" + DownloadText.I(fileSize) + ", times=" + DownloadText.I(downloadTimes) + ") debug =" + _debugInfo;
+        }
+        catch (Exception e)
+        {
+            status = " [" + fileName + "] check failed ! Exception:" + e.Message;
+        }
+        Record(req, resp);
+        AppendLog(status, true);
+    }
+
+    private void Record(HttpRequest req, HttpResponse? resp)
+    {
+        RequestException = req.Exception;
+        try { ResponseException = DownloadText.ResponseSummary(resp); }
+        catch { /* keeps the earlier summary */ }
+    }
+
+    private void Failed(HttpRequest req, string text)
+    {
+        success = false;
+        status = text;
+        request = null;
+        AppendLog(text, true);
+    }
+
+    // ---- end ----
+
+    /// <summary>
+    /// Unregisters; detaches the callbacks, aborts the request and closes the temporary file under the
+    /// requester's lock, so no callback writes afterwards. The partial file stays for the next attempt.
+    /// </summary>
+    public override void Dispose()
+    {
+        DownloadingCollection.Remove(this);
+        HttpRequest? r;
+        lock (_gate)
+        {
+            _disposed = true;
+            r = request;
+            request = null;
+            if (r != null)
+            {
+                r.OnDownloadProgress = null;
+                r.OnHeadersReceived = null;
+                r.OnStreamingData = null;
+                r.OnFinished = null;
+                if (!r.IsDone) r.Abort();
+            }
+            try { CloseCache(); } catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
+        }
+        // Waits for a callback of the request that is still running; it finds this requester disposed.
+        r?.Dispose();
+    }
+}

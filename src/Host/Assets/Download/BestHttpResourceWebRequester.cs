@@ -1,0 +1,217 @@
+using System.Text;
+using Engine;
+using Engine.Web;
+
+namespace AssetBundles;
+
+/// <summary>
+/// One HTTP GET whose whole body stays in memory: version files, lists, limits and other small texts.
+/// The completion arrives on the HTTP client's callback thread; its results are written before the done
+/// flag, which is written with release and read with acquire ordering.
+/// </summary>
+public class BestHttpResourceWebRequester : ResourceAsyncOperation
+{
+    /// <summary>Requesters created and not yet disposed (main thread only).</summary>
+    public static Dictionary<BestHttpResourceWebRequester, bool> DownloadingCollection = new();
+
+    /// <summary>Last sequence number handed out (main thread only).</summary>
+    public static int sequence;
+
+    public HttpRequest? request;
+    public bool isOver;
+    public float myProgress;
+    public string? status;
+    public bool success;
+
+    // Callbacks and Dispose meet here; a callback that finds the requester disposed does nothing.
+    private readonly object _gate = new();
+    private bool _disposed;
+    private bool _startFailed;
+
+    public int Sequence { get; protected set; }
+    public bool noCache { get; protected set; }
+    public string fileName { get; protected set; } = "";
+    public string url { get; protected set; } = "";
+    public Exception? RequestException { get; protected set; }
+    public string ResponseException { get; protected set; } = "";
+
+    public static BestHttpResourceWebRequester Create(string name, string url, bool noCache)
+    {
+        var existing = Registered(name, url);
+        if (existing != null) return existing;
+        return Get().Init(name, url, noCache);
+    }
+
+    public static BestHttpResourceWebRequester Get()
+    {
+        sequence++;
+        return new BestHttpResourceWebRequester { Sequence = sequence };
+    }
+
+    /// <summary>
+    /// The registered requester for the name when it fetches the same address; one for another address is
+    /// disposed (aborting it), so the caller gets a fresh download.
+    /// </summary>
+    private static BestHttpResourceWebRequester? Registered(string name, string url)
+    {
+        BestHttpResourceWebRequester? found = null;
+        foreach (var r in DownloadingCollection.Keys)
+        {
+            if (r.fileName == name) { found = r; break; }
+        }
+        if (found == null) return null;
+        if (found.url == url)
+        {
+            Debug.LogWarning("BestHttpResourceWebRequester Create existed file=" + name);
+            return found;
+        }
+        Debug.LogWarning("BestHttpResourceWebRequester Create replaced file=" + name);
+        found.Dispose();
+        return null;
+    }
+
+    public BestHttpResourceWebRequester Init(string name, string url, bool noCache)
+    {
+        var existing = Registered(name, url);
+        if (existing != null) return existing;
+        fileName = name ?? "";
+        this.url = url ?? "";
+        this.noCache = noCache;
+        request = null;
+        Volatile.Write(ref isOver, false);
+        DownloadingCollection[this] = true;
+        Start();
+        return this;
+    }
+
+    public void Start()
+    {
+        myProgress = 0;
+        Volatile.Write(ref isOver, false);
+        HttpRequest? r = null;
+        try
+        {
+            r = new HttpRequest(DownloadSettings.CheckedUri(url), HttpMethods.Get, OnRequestFinished)
+            {
+                ConnectTimeout = DownloadSettings.Seconds(DownloadSettings.ConnectionTimeout),
+                Timeout = DownloadSettings.Seconds(DownloadSettings.SocketTimeout),
+                DisableCache = true,
+            };
+            request = r;
+            r.Send(DownloadSettings.Http);
+        }
+        catch (Exception e)
+        {
+            // No transfer could start (a refused address, a stopped client): end as a failed request.
+            _startFailed = true;
+            Finish(HttpRequestStates.Error, null, e);
+        }
+    }
+
+    public override bool IsDone() => (request != null || _startFailed) && Volatile.Read(ref isOver);
+
+    public bool Success() => IsDone() && success;
+
+    public override float Progress() => IsDone() ? 1.0f : myProgress;
+
+    public override void Update() { }
+
+    private HttpResponse? Response => request?.Response;
+
+    public string? text => Response?.DataAsText;
+
+    public byte[]? bytes => Response?.Data;
+
+    public int byteSize => (Response ?? throw new InvalidOperationException("byteSize of " + fileName + " read without a response")).Data?.Length ?? 0;
+
+    public string error => status ?? "";
+
+    public HttpRequest? Request => request;
+
+    /// <summary>Completion callback (HTTP client thread).</summary>
+    public void OnRequestFinished(HttpRequest req, HttpResponse? resp) => Finish(req.State, resp, req.Exception);
+
+    private void Finish(HttpRequestStates state, HttpResponse? resp, Exception? error)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                success = false;
+                string? text = null;
+                switch (state)
+                {
+                    case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
+                        success = true;
+                        break;
+                    case HttpRequestStates.Finished:
+                        Record(error, resp);
+                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName +
+                               "] Request finished Successfully, but the server sent an error. " + DownloadText.ResponseSummary(resp);
+                        break;
+                    case HttpRequestStates.Error:
+                        Record(error, resp);
+                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Finished with Error! " + DownloadText.ErrorDetail(error);
+                        break;
+                    case HttpRequestStates.Aborted:
+                        Record(error, resp);
+                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Aborted! " + DownloadText.Tail(RequestException);
+                        break;
+                    case HttpRequestStates.ConnectionTimedOut:
+                        Record(error, resp);
+                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Connection Timed Out! " + DownloadText.Tail(RequestException);
+                        break;
+                    case HttpRequestStates.TimedOut:
+                        Record(error, resp);
+                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Processing the request Timed Out! " + DownloadText.Tail(RequestException);
+                        break;
+                }
+                if (text != null)
+                {
+                    status = text;
+                    Debug.LogError(text);
+                }
+            }
+            catch (Exception e)
+            {
+                success = false;
+                status ??= DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] " + e.Message;
+            }
+            finally
+            {
+                Volatile.Write(ref isOver, true);
+            }
+        }
+    }
+
+    private void Record(Exception? error, HttpResponse? resp)
+    {
+        RequestException = error;
+        try { ResponseException = DownloadText.ResponseSummary(resp); }
+        catch { /* keeps the earlier summary */ }
+    }
+
+    /// <summary>
+    /// Unregisters, detaches the callbacks and aborts the request; nothing the client reports afterwards
+    /// reaches this requester.
+    /// </summary>
+    public override void Dispose()
+    {
+        DownloadingCollection.Remove(this);
+        HttpRequest? r;
+        lock (_gate)
+        {
+            _disposed = true;
+            r = request;
+            request = null;
+            _startFailed = false;
+            if (r != null)
+            {
+                r.OnFinished = null;
+                r.Abort();
+            }
+        }
+        r?.Dispose();
+    }
+}

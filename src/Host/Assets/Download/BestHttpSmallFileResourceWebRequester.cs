@@ -1,0 +1,285 @@
+using Engine;
+using Engine.Web;
+
+namespace AssetBundles;
+
+/// <summary>
+/// An HTTP GET whose body is held in memory, written whole to the temporary file, verified by CRC-32 and
+/// optionally copied into the persistent bundle folder. Callbacks run on the HTTP client's callback thread
+/// under the requester's lock, which <see cref="Dispose"/> shares; the done flag is written last.
+/// </summary>
+public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
+{
+    /// <summary>Requesters created and not yet disposed (main thread only).</summary>
+    public static Dictionary<BestHttpSmallFileResourceWebRequester, bool> DownloadingCollection = new();
+
+    /// <summary>Last sequence number handed out (main thread only).</summary>
+    public static int sequence;
+
+    public HttpRequest? request;
+    public bool isOver;
+    public bool success;
+    public string? status;
+    public int fileSize;
+    public float progressDownload;
+    public string? destPath;
+    public float startTime;
+
+    private readonly object _gate = new();
+    private bool _disposed;
+
+    public int Sequence { get; protected set; }
+    public string fileName { get; protected set; } = "";
+    public string url { get; protected set; } = "";
+    public string cachePath { get; protected set; } = "";
+    public uint crc { get; protected set; }
+    public Exception? RequestException { get; protected set; }
+    public string ResponseException { get; protected set; } = "";
+    public bool copyToPersist { get; protected set; }
+
+    public HttpRequest? Request => request;
+
+    /// <summary>The cache path argument is not used: the temporary path of the name is.</summary>
+    public static BestHttpSmallFileResourceWebRequester Create(string name, string url, string? cachePath, uint crc, int size, bool copyToPersist)
+    {
+        var existing = Registered(name, url, crc, size);
+        if (existing != null) return existing;
+        return Get().Init(name, url, cachePath, crc, size, copyToPersist);
+    }
+
+    public static BestHttpSmallFileResourceWebRequester Get()
+    {
+        sequence++;
+        return new BestHttpSmallFileResourceWebRequester { Sequence = sequence };
+    }
+
+    /// <summary>
+    /// The registered requester for the name when it fetches the same address with the same CRC and size;
+    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
+    /// </summary>
+    private static BestHttpSmallFileResourceWebRequester? Registered(string name, string url, uint crc, int size)
+    {
+        BestHttpSmallFileResourceWebRequester? found = null;
+        foreach (var r in DownloadingCollection.Keys)
+        {
+            if (r.fileName == name) { found = r; break; }
+        }
+        if (found == null) return null;
+        if (found.url == url && found.crc == crc && found.fileSize == size)
+        {
+            Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create existed file=" + name);
+            return found;
+        }
+        Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create replaced file=" + name);
+        found.Dispose();
+        return null;
+    }
+
+    public BestHttpSmallFileResourceWebRequester Init(string name, string url, string? cachePath, uint crc, int size, bool copyToPersist)
+    {
+        var existing = Registered(name, url, crc, size);
+        if (existing != null) return existing;
+        Debug.Log("BestHttpSmallFileResourceWebRequester.Init " + DownloadText.I(Sequence) + " [" + name + "] url=" + url);
+        this.crc = crc;
+        fileSize = size;
+        fileName = name ?? "";
+        this.url = url ?? "";
+        this.copyToPersist = copyToPersist;
+        request = null;
+        Volatile.Write(ref isOver, false);
+        success = false;
+        status = null;
+        DownloadingCollection[this] = true;
+        // The name came from a list or a server: it becomes a path only when it stays inside the folders.
+        if (!AssetBundleUtility.IsSafeBundleName(fileName))
+        {
+            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester refused file name " + fileName);
+            return this;
+        }
+        if (copyToPersist) destPath = AssetBundleUtility.GetPersistentDataPath(fileName);
+        this.cachePath = AssetBundleUtility.GetTemporaryDataPath(fileName).Replace('\\', '/');
+        GameUtility.SafeDeleteFile(this.cachePath, true);
+        Start();
+        return this;
+    }
+
+    public void Start()
+    {
+        progressDownload = 0;
+        Volatile.Write(ref isOver, false);
+        try
+        {
+            var r = new HttpRequest(DownloadSettings.CheckedUri(url), HttpMethods.Get, OnRequestFinished)
+            {
+                ConnectTimeout = DownloadSettings.Seconds(DownloadSettings.ConnectionTimeout),
+                Timeout = DownloadSettings.Seconds(DownloadSettings.SocketTimeout),
+                DisableCache = true,
+                OnDownloadProgress = OnDownloadProgress,
+            };
+            var world = World.CurrentOrNull;
+            startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+            request = r;
+            r.Send(DownloadSettings.Http);
+        }
+        catch (Exception e)
+        {
+            request = null;
+            RequestException = e;
+            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(e));
+        }
+    }
+
+    private void Fail(string text)
+    {
+        lock (_gate)
+        {
+            success = false;
+            status = text;
+            Debug.LogError(text);
+            Volatile.Write(ref isOver, true);
+        }
+    }
+
+    public override bool IsDone() => Volatile.Read(ref isOver);
+
+    public bool Success() => IsDone() && success;
+
+    public override float Progress() => IsDone() ? 1.0f : progressDownload;
+
+    public override void Update() { }
+
+    public string error => status ?? "";
+
+    public byte[]? bytes => request?.Response?.Data;
+
+    public int byteSize => (request?.Response ?? throw new InvalidOperationException("byteSize of " + fileName + " read without a response")).Data?.Length ?? 0;
+
+    public string? text => request?.Response?.DataAsText;
+
+    // ---- callbacks (HTTP client thread) ----
+
+    /// <summary>Bytes received against the announced length, or the expected size while none is known.</summary>
+    public void OnDownloadProgress(HttpRequest req, long downloaded, long length)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (length <= 0) length = fileSize;
+            progressDownload = length <= 0 ? 0f : (float)((double)downloaded / length);
+        }
+    }
+
+    public void OnRequestFinished(HttpRequest req, HttpResponse? resp)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                success = false;
+                switch (req.State)
+                {
+                    case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
+                        FinishedOk(req, resp);
+                        break;
+                    case HttpRequestStates.Finished:
+                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
+                                          DownloadText.ResponseSummary(resp) + " " + fileName);
+                        break;
+                    case HttpRequestStates.Error:
+                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                        break;
+                    case HttpRequestStates.Aborted:
+                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Aborted! " + fileName + DownloadText.Tail(req.Exception));
+                        break;
+                    case HttpRequestStates.ConnectionTimedOut:
+                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Connection Timed Out! " + fileName + DownloadText.Tail(req.Exception));
+                        break;
+                    case HttpRequestStates.TimedOut:
+                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester state=" + req.State + " " + fileName + DownloadText.Tail(req.Exception));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                success = false;
+                status ??= DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester " + fileName + " " + e.Message;
+                Debug.LogError(status);
+            }
+            finally
+            {
+                Volatile.Write(ref isOver, true);
+            }
+        }
+    }
+
+    private void FinishedOk(HttpRequest req, HttpResponse resp)
+    {
+        byte[]? body = resp.Data;
+        if (body == null || body.Length == 0)
+        {
+            // A file download always expects a body: a 304 or an empty answer is no file.
+            Debug.LogError("BestHttpSmallFileResourceWebRequester.OnRequestFinished resp.Data = null " + fileName + " Url=" + url);
+            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
+            return;
+        }
+        try
+        {
+            GameUtility.CheckFileAndCreateDirWhenNeeded(cachePath);
+            using (var fs = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                fs.Write(body, 0, body.Length);
+        }
+        catch (Exception e)
+        {
+            GameUtility.SafeDeleteFile(cachePath);
+            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
+            return;
+        }
+        if (GameUtility.CheckCrc(cachePath, crc))
+        {
+            success = true;
+            if (copyToPersist && !GameUtility.SafeCopyFile(cachePath, destPath!))
+            {
+                success = false;
+                status = GameUtility.GetLastError(true) ?? ("SafeCopyFile failed " + destPath);
+            }
+            Debug.Log(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
+        }
+        else
+        {
+            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
+        }
+    }
+
+    private void Failed(HttpRequest req, HttpResponse? resp, string text)
+    {
+        success = false;
+        GameUtility.SafeDeleteFile(cachePath);
+        RequestException = req.Exception;
+        try { ResponseException = DownloadText.ResponseSummary(resp); }
+        catch { /* keeps the earlier summary */ }
+        status = text;
+        Debug.LogError(text);
+    }
+
+    /// <summary>Unregisters, detaches the callbacks and aborts the request; nothing arrives afterwards.</summary>
+    public override void Dispose()
+    {
+        Debug.Log("BestHttpSmallFileResourceWebRequester.Dispose Name=" + fileName + " Url=" + url);
+        DownloadingCollection.Remove(this);
+        HttpRequest? r;
+        lock (_gate)
+        {
+            _disposed = true;
+            r = request;
+            request = null;
+            if (r != null)
+            {
+                r.OnDownloadProgress = null;
+                r.OnFinished = null;
+                if (!r.IsDone) r.Abort();
+            }
+        }
+        r?.Dispose();
+    }
+}
