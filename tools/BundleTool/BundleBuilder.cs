@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using AssetBundles;
 using Engine;
 
 namespace BundleTool;
@@ -46,13 +47,13 @@ public sealed class BuildOutput
 /// <summary>Content folder and bundle map to bundles, lists, version files, an install package and a server tree.</summary>
 public static class BundleBuilder
 {
-    public const string Suffix = ".assetbundle";
-    public const string DefaultPathMapBundle = "assetspath_bytes.assetbundle";
-    public const string PathMapSuffix = "path_bytes.assetbundle";
-    public const string CrcListName = "assetbundles_crc.list";
-    public const string CrcListSuffix = "_crc.list";
-    public const string DependencyListName = "assetbundles_dep.list";
-    public const string LimitsFileName = "app_res_limit_v2.json";
+    public const string Suffix = AssetBundleConfig.AssetBundleSuffix;
+    public const string DefaultPathMapBundle = AssetsPathMapping.AssetsPathNewABName;
+    public const string PathMapSuffix = AssetsPathMapping.AssetsPathNewSuffix;
+    public const string CrcListName = AssetBundleCRCMapping.AssetBundlesCRCFileName;
+    public const string CrcListSuffix = AssetBundleCRCMapping.AssetBundlesCRCFileSuffix;
+    public const string DependencyListName = AssetBundleDependencies.FILENAME;
+    public const string LimitsFileName = AssetBundleAppResLimit.AssetBundlesAppResLimitFileName;
     public const string SpriteSidecarSuffix = ".sprite.json";
 
     private static readonly UTF8Encoding s_utf8 = new(false);
@@ -79,11 +80,11 @@ public static class BundleBuilder
         contentDir = Path.GetFullPath(contentDir).Replace('\\', '/').TrimEnd('/');
         outDir = Path.GetFullPath(outDir).Replace('\\', '/').TrimEnd('/');
         if (!Directory.Exists(contentDir)) throw new BuildException("no content folder " + contentDir);
-        if (!BuildUtils.IsSafeRelativeName(map.ResVersion) || map.ResVersion.Contains('/')) throw new BuildException("bad resource version '" + map.ResVersion + "'");
+        if (!IsBuildName(map.ResVersion) || map.ResVersion.Contains('/')) throw new BuildException("bad resource version '" + map.ResVersion + "'");
         if (string.IsNullOrWhiteSpace(map.AppVersion) || map.AppVersion.Split('.').Length < 3) throw new BuildException("bad application version '" + map.AppVersion + "'");
         var languages = map.Languages.Where(l => !string.IsNullOrEmpty(l) && l != "English").Select(l => l.ToLowerInvariant()).Distinct().ToList();
         foreach (var l in languages)
-            if (!BuildUtils.IsSafeRelativeName(l) || l.Contains('/') || l.Contains(',')) throw new BuildException("bad language '" + l + "'");
+            if (!IsBuildName(l) || l.Contains('/') || l.Contains(',')) throw new BuildException("bad language '" + l + "'");
         string buildInfo = map.BuildInfo ?? ("res=" + map.ResVersion + " app=" + map.AppVersion);
         if (buildInfo.Contains('\n') || buildInfo.Contains('\r')) throw new BuildException("the build text must be one line");
 
@@ -106,7 +107,7 @@ public static class BundleBuilder
             }
             foreach (var d in deps)
             {
-                if (!BuildUtils.IsSafeRelativeName(d)) throw new BuildException($"bad dependency '{d}' of {b.Name}");
+                if (!IsBuildName(d)) throw new BuildException($"bad dependency '{d}' of {b.Name}");
                 if (d != b.Name) b.Dependencies.Add(d);
             }
         }
@@ -119,8 +120,16 @@ public static class BundleBuilder
         foreach (var b in output.Bundles.Values) WriteBundle(contentDir, b);
 
         // Asset-path maps: the default one and one per language, each a bundle of its own.
-        AddPathMap(output, null, buildInfo);
-        foreach (var l in languages) AddPathMap(output, l, buildInfo);
+        var scratch = Directory.CreateTempSubdirectory("bundletool-");
+        try
+        {
+            AddPathMap(output, null, buildInfo, scratch.FullName);
+            foreach (var l in languages) AddPathMap(output, l, buildInfo, scratch.FullName);
+        }
+        finally
+        {
+            scratch.Delete(true);
+        }
 
         foreach (var b in output.Bundles.Values)
         {
@@ -135,33 +144,32 @@ public static class BundleBuilder
             }
         }
 
-        var catalogue = new SortedDictionary<string, ResourcesCRCMapItem>(StringComparer.Ordinal);
-        foreach (var b in output.Bundles.Values) catalogue[b.Name] = b.Item;
         var limits = LimitsJson(map.Limits);
-        ApplyBuildChanges(limits, catalogue);
+        var catalogue = ApplyBuildChanges(limits, output.Bundles.Values.Select(b => KeyValuePair.Create(b.Name, b.Item)));
 
         // The server tree.
         string server = output.ServerDir;
         WriteText(server + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
         WriteText(server + "/" + BuildUtils.AppVersionFileName, map.ServerAppVersion ?? map.AppVersion);
-        WriteLists(output.ResDir, catalogue, languages, installOnly: false);
-        WriteText(output.ResDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteLists(output.ResDir, catalogue, languages);
+        WriteDependencies(output.ResDir, output, buildInfo);
         WriteText(output.ResDir + "/" + LimitsFileName, limits.ToJsonString(BundleMap.Json) + "\n");
         foreach (var b in output.Bundles.Values)
         {
             if (b.Name == DefaultPathMapBundle || b.Name.EndsWith(PathMapSuffix, StringComparison.Ordinal))
                 CopyFile(b.FilePath, output.ResDir + "/" + b.Name);
-            string dynamicDir = server + "/" + (b.Language != null && b.Name.StartsWith("localization/" + b.Language + "/", StringComparison.Ordinal) ? "dynamic" + b.Language : "dynamic");
+            string dynamicDir = server + "/" + (b.Language != null && b.Name.StartsWith(AssetBundleConfig.LocalizationABPrefix + b.Language + "/", StringComparison.Ordinal) ? "dynamic" + b.Language : "dynamic");
             var probe = new ResourcesCRCMapItem();
             if (File.Exists(dynamicDir + "/" + b.Item.md5String)) continue; // same bytes, same name
+            Directory.CreateDirectory(dynamicDir);
             if (!BuildUtils.CopyAssetBundleToMD5Name(b.FilePath, dynamicDir, probe) || probe.md5String != b.Item.md5String)
                 throw new BuildException("cannot copy " + b.Name + " to " + dynamicDir);
         }
         WriteManifestBundle(output, output.ResDir + "/" + BuildUtils.ManifestBundleName);
 
         // The full bundle folder carries every list too.
-        WriteLists(output.BundleDir, catalogue, languages, installOnly: false);
-        WriteText(output.BundleDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteLists(output.BundleDir, catalogue, languages);
+        WriteDependencies(output.BundleDir, output, buildInfo);
         WriteText(output.BundleDir + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
         WriteText(output.BundleDir + "/" + BuildUtils.AppVersionFileName, map.AppVersion);
         WriteManifestBundle(output, output.BundleDir + "/" + BuildUtils.ManifestBundleName);
@@ -170,8 +178,8 @@ public static class BundleBuilder
         var installed = catalogue.Where(kv => kv.Value.includedInInstallPackage && kv.Value.language == null)
             .ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
         foreach (var name in installed.Keys) CopyFile(output.Bundles[name].FilePath, output.InstallBundleDir + "/" + name);
-        WriteLists(output.InstallBundleDir, new SortedDictionary<string, ResourcesCRCMapItem>(installed, StringComparer.Ordinal), new List<string>(), installOnly: true);
-        WriteText(output.InstallBundleDir + "/" + DependencyListName, DependencyText(output, buildInfo));
+        WriteLists(output.InstallBundleDir, new SortedDictionary<string, ResourcesCRCMapItem>(installed, StringComparer.Ordinal), new List<string>());
+        WriteDependencies(output.InstallBundleDir, output, buildInfo);
         WriteText(output.InstallBundleDir + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
         WriteText(output.InstallBundleDir + "/" + BuildUtils.AppVersionFileName, map.AppVersion);
 
@@ -195,8 +203,18 @@ public static class BundleBuilder
         return list;
     }
 
+    // The host turns a folder into a bundle name the same way when it computes names at run time.
     private static string RuleName(BundleRule r) =>
-        r.Name ?? (r.Folder != null ? BuildUtils.FolderToBundleName(r.Folder.Trim('/'), Suffix) : throw new BuildException("a bundle without folder needs a name"));
+        r.Name ?? (r.Folder != null
+            ? AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(r.Folder.Trim('/')), Suffix)!
+            : throw new BuildException("a bundle without folder needs a name"));
+
+    /// <summary>
+    /// A name the host accepts from a list (relative, no "..", no backslash or ":") whose every "/" part is a real
+    /// folder or file name (no empty part, no ".").
+    /// </summary>
+    private static bool IsBuildName(string? name) =>
+        AssetBundleUtility.IsSafeBundleName(name) && name!.Split('/').All(part => part.Length > 0 && part != ".");
 
     private static Dictionary<string, string> AssignFiles(BundleMap map, List<string> files, List<string> languages, BuildOutput output)
     {
@@ -205,12 +223,14 @@ public static class BundleBuilder
         foreach (var rule in map.Bundles)
         {
             string name = RuleName(rule);
-            if (!BuildUtils.IsSafeRelativeName(name) || !name.EndsWith(Suffix, StringComparison.Ordinal) || name != name.ToLowerInvariant() || name.Contains(','))
+            if (!IsBuildName(name) || !name.EndsWith(Suffix, StringComparison.Ordinal) || name != name.ToLowerInvariant() || name.Contains(','))
                 throw new BuildException($"bad bundle name '{name}' (lower case, relative, ending \"{Suffix}\")");
+            if (name.StartsWith("crc", StringComparison.Ordinal))
+                throw new BuildException($"bad bundle name '{name}': the asset-path map reads keys starting \"crc\" as CRC lines");
             if (name == DefaultPathMapBundle || name.EndsWith(PathMapSuffix, StringComparison.Ordinal))
                 throw new BuildException($"'{name}' is reserved for an asset-path map");
             if (output.Bundles.ContainsKey(name)) throw new BuildException($"bundle '{name}' is named twice");
-            string? lang = languages.FirstOrDefault(l => name.StartsWith("localization/" + l + "/", StringComparison.Ordinal));
+            string? lang = languages.FirstOrDefault(l => name.StartsWith(AssetBundleConfig.LocalizationABPrefix + l + "/", StringComparison.Ordinal));
             output.Bundles[name] = new BuiltBundle { Name = name, Language = lang, FilePath = output.BundleDir + "/" + name };
 
             string? folder = rule.Folder?.Trim('/');
@@ -262,7 +282,7 @@ public static class BundleBuilder
                     if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String)
                     {
                         string s = p.Value.GetString()!;
-                        set.Add(s.StartsWith(AssetBundle.PackagePrefix, StringComparison.Ordinal) ? s[AssetBundle.PackagePrefix.Length..] : s);
+                        set.Add(AssetBundleUtility.IsPackagePath(s) ? AssetBundleUtility.AssetsPathToPackagePath(s) : s);
                     }
                     else Walk(p.Value);
                 }
@@ -280,7 +300,7 @@ public static class BundleBuilder
         var manifest = new BundleManifestInfo { Name = b.Name, Dependencies = b.Dependencies.ToList() };
         foreach (var rel in b.Assets)
         {
-            var info = new BundleObjectInfo { Path = AssetBundle.PackagePrefix + rel, Type = ObjectTypeOf(rel), Entry = rel };
+            var info = new BundleObjectInfo { Path = AssetBundleUtility.PackagePathToAssetsPath(rel), Type = ObjectTypeOf(rel), Entry = rel };
             string sidecar = contentDir + "/" + rel + SpriteSidecarSuffix;
             if (info.Type == BundleObjectTypes.Texture && File.Exists(sidecar))
             {
@@ -301,43 +321,55 @@ public static class BundleBuilder
         File.WriteAllBytes(b.FilePath, bytes);
         b.Item.assetcrc = Crc32.HashToUInt32(bytes);
         b.Item.size = bytes.Length;
-        b.Item.md5String = ResourcesCRCMapItem.HexToString(MD5.HashData(bytes));
+        b.Item.md5String = ResourcesCRCMapItem.HexToString(MD5.HashData(bytes), 0);
         b.Item.version = 1;
     }
 
-    private static void AddPathMap(BuildOutput output, string? language, string buildInfo)
+    private static void AddPathMap(BuildOutput output, string? language, string buildInfo, string scratchDir)
     {
         var members = output.Bundles.Values.Where(b => b.Language == language && !b.Name.EndsWith(PathMapSuffix, StringComparison.Ordinal) && b.Name != DefaultPathMapBundle).ToList();
-        var merge = new AssetsPathMergeTool { mergeBuildInfo = buildInfo };
+        string bundleName = AssetsPathMapping.GetABFileName(language);
+        string objectPath = AssetsPathMapping.GetTextAssetName(language);
+
+        // The host's merge tool writes the map file: build text first, then the lines sorted by key.
+        var merge = new AssetsPathMapping();
+        merge.MergeInit();
+        merge.mergeBuildInfo = buildInfo;
         var crcs = new List<uint>();
         foreach (var b in members)
         {
             if (b.Assets.Count == 0) continue;
-            merge.Add(b.Name, AssetsPathTree.BundleBody(b.Assets));
-            crcs.AddRange(b.Assets.Select(AssetsPathTree.PathCrc));
+            merge.mergeList.Add(b.Name);
+            merge.mergeDict[b.Name] = AssetsPathWriter.BundleBody(b.Assets);
+            crcs.AddRange(b.Assets.Select(GameUtility.GetStringCrc));
         }
-        if (crcs.Count > 0) merge.Add("crc", AssetsPathTree.CrcBody(crcs));
-        string text = merge.ToText(buildInfo);
+        if (crcs.Count > 0)
+        {
+            string key = "crc" + (++merge.mergeCrcCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            merge.mergeList.Add(key);
+            merge.mergeDict[key] = AssetsPathWriter.CrcBody(crcs);
+        }
+        string textFile = scratchDir + "/" + Path.GetFileName(objectPath);
+        if (!merge.SaveToDisk(textFile, buildInfo)) throw new BuildException("cannot write the asset-path map " + textFile);
+        byte[] text = File.ReadAllBytes(textFile);
 
-        // Read the text back the way the host does; every asset must come out in its own bundle.
-        var check = new AssetsPathTree();
-        check.Initialize(text);
+        // Read the text back with the host's map; every asset must come out in its own bundle.
+        var check = new AssetsPathMapping();
+        check.Initialize(s_utf8.GetString(text));
         foreach (var b in members)
             foreach (var a in b.Assets)
             {
                 if (a.StartsWith("DailyPromotion", StringComparison.Ordinal)) continue; // the host computes those names
-                string? got = check.Map(a);
+                string? got = check.MapAssetPath(a, out var found) ? found : null;
                 if (got != b.Name)
                     throw new BuildException($"asset-path map: '{a}' would load from '{got ?? "none"}' instead of '{b.Name}'; give bundles folders that do not overlap");
             }
 
-        string bundleName = language == null ? DefaultPathMapBundle : language + PathMapSuffix;
-        string objectPath = language == null ? AssetBundle.PackagePrefix + "AssetsPath.bytes" : AssetBundle.PackagePrefix + language + "Path.bytes";
         var built = new BuiltBundle { Name = bundleName, Language = language, FilePath = output.BundleDir + "/" + bundleName };
-        built.Assets.Add(objectPath[AssetBundle.PackagePrefix.Length..]);
+        built.Assets.Add(AssetBundleUtility.AssetsPathToPackagePath(objectPath));
         var manifest = new BundleManifestInfo { Name = bundleName };
         manifest.Objects.Add(new BundleObjectInfo { Path = objectPath, Type = BundleObjectTypes.Text, Entry = Path.GetFileName(objectPath) });
-        Save(built, BundleFormat.Write(manifest, _ => s_utf8.GetBytes(text)));
+        Save(built, BundleFormat.Write(manifest, _ => text));
         output.Bundles[bundleName] = built;
     }
 
@@ -355,23 +387,28 @@ public static class BundleBuilder
 
     // ---- lists ----
 
-    private static void WriteLists(string dir, SortedDictionary<string, ResourcesCRCMapItem> catalogue, List<string> languages, bool installOnly)
+    /// <summary>The default list and one per language, written by the host's catalogue.</summary>
+    private static void WriteLists(string dir, IEnumerable<KeyValuePair<string, ResourcesCRCMapItem>> entries, List<string> languages)
     {
-        foreach (var lang in new string?[] { null }.Concat(languages))
-        {
-            var sb = new StringBuilder();
-            foreach (var (name, item) in catalogue)
-                if (item.language == lang && (!installOnly || item.includedInInstallPackage)) item.ToLine(sb, name);
-            WriteText(dir + "/" + (lang == null ? CrcListName : lang + CrcListSuffix), sb.ToString());
-        }
+        var mapping = Catalogue(entries);
+        mapping.AddLocalization(null);
+        foreach (var l in languages) mapping.AddLocalization(l);
+        if (!mapping.SaveToDiskCache(dir, saveDaily: true)) throw new BuildException("cannot write the catalogues in " + dir);
     }
 
-    private static string DependencyText(BuildOutput output, string buildInfo)
+    // Entries go in sorted, so the lists come out in name order.
+    private static AssetBundleCRCMapping Catalogue(IEnumerable<KeyValuePair<string, ResourcesCRCMapItem>> entries)
     {
-        var sb = new StringBuilder(":").Append(buildInfo).Append('\n');
-        foreach (var b in output.Bundles.Values)
-            if (b.Dependencies.Count > 0) sb.Append(b.Name).Append(':').Append(string.Join(",", b.Dependencies)).Append('\n');
-        return sb.ToString();
+        var mapping = new AssetBundleCRCMapping { comment = "build" };
+        foreach (var (name, item) in entries.OrderBy(kv => kv.Key, StringComparer.Ordinal)) mapping.assetbundleLookup[name] = item;
+        return mapping;
+    }
+
+    private static void WriteDependencies(string dir, BuildOutput output, string buildInfo)
+    {
+        var deps = new AssetBundleDependencies { buildinfo = ":" + buildInfo };
+        foreach (var b in output.Bundles.Values) deps.Add(b.Name, b.Dependencies.ToArray());
+        if (!deps.SaveToDiskCache(dir, null, "build")) throw new BuildException("cannot write the dependency list in " + dir);
     }
 
     private static JsonObject LimitsJson(JsonObject? limits)
@@ -384,29 +421,26 @@ public static class BundleBuilder
                     throw new BuildException("limits: every LimitList entry needs MaxAppVer with three integers");
                 if (entry["ResList"] is JsonArray items)
                     foreach (var it in items)
-                        if (it?["name"]?.GetValue<string>() is { } n && !BuildUtils.IsSafeRelativeName(n)) throw new BuildException($"limits: bad bundle name '{n}'");
+                        if (it?["name"]?.GetValue<string>() is { } n && !IsBuildName(n)) throw new BuildException($"limits: bad bundle name '{n}'");
             }
         return o;
     }
 
-    /// <summary>The limit file's build-side lists: removals and flag changes of catalogue entries.</summary>
-    private static void ApplyBuildChanges(JsonObject limits, SortedDictionary<string, ResourcesCRCMapItem> catalogue)
+    /// <summary>The limit file's build-side lists (removals, then flag changes), applied by the host's limits reader.</summary>
+    private static SortedDictionary<string, ResourcesCRCMapItem> ApplyBuildChanges(JsonObject limits, IEnumerable<KeyValuePair<string, ResourcesCRCMapItem>> entries)
     {
-        if (limits["buildRemove"] is JsonArray remove)
-            foreach (var it in remove)
-                if (it?["name"]?.GetValue<string>() is { } n && catalogue.Remove(n)) Debug.Log("[AppResLimit] RemoveCrcList " + n);
-        if (limits["buildModify"] is JsonArray modify)
-            foreach (var it in modify)
-            {
-                if (it?["name"]?.GetValue<string>() is not { } n) continue;
-                if (!catalogue.TryGetValue(n, out var item))
-                {
-                    Debug.LogError("[AppResLimit] ModifyCrcList Error: " + n + " not found in CrcMapping.");
-                    continue;
-                }
-                if (it["package"]?.GetValue<string>() is { Length: > 0 } p) item.includedInInstallPackage = p == "true";
-                if (it["update"]?.GetValue<string>() is { Length: > 0 } u) item.autoUpdate = u == "true";
-            }
+        var reader = new AssetBundleAppResLimit();
+        try
+        {
+            reader.LoadConfig(limits.ToJsonString());
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException("limits: the host cannot read them: " + e.Message);
+        }
+        var mapping = Catalogue(entries);
+        reader.ProcessCrcListForPlatformRes(mapping);
+        return new SortedDictionary<string, ResourcesCRCMapItem>(mapping.assetbundleLookup, StringComparer.Ordinal);
     }
 
     // ---- files ----

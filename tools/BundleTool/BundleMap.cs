@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using AssetBundles;
+using Engine;
 
 namespace BundleTool;
 
@@ -30,7 +32,9 @@ public sealed class BundleMap
     [JsonPropertyName("bundles")] public List<BundleRule> Bundles { get; set; } = new();
 
     /// <summary>Which bundles ship in the install package.</summary>
-    [JsonPropertyName("package")] public AssetBundleIncludeInPackageInfo Package { get; set; } = new();
+    [JsonPropertyName("package")]
+    [JsonConverter(typeof(IncludeInPackageInfoConverter))]
+    public AssetBundleIncludeInPackageInfo Package { get; set; } = ScriptableObject.CreateInstance<AssetBundleIncludeInPackageInfo>();
 
     /// <summary>The resource-limit file's content ("app_res_limit_v2.json"); an empty limit list when absent.</summary>
     [JsonPropertyName("limits")] public JsonObject? Limits { get; set; }
@@ -60,25 +64,47 @@ public sealed class BundleRule
     [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = new();
 }
 
-/// <summary>The build's install-package choice: three lists of bundle names ("*" in the first stands for every bundle).</summary>
-public sealed class AssetBundleIncludeInPackageInfo
+/// <summary>How the build reads the install-package lists of <see cref="AssetBundleIncludeInPackageInfo"/>.</summary>
+public static class IncludeInPackageRules
 {
-    [JsonPropertyName("includeInPackage")] public List<string> includeInPackage { get; set; } = new();
-    [JsonPropertyName("excludeInPackage")] public List<string> excludeInPackage { get; set; } = new();
-    [JsonPropertyName("includeInPackage_NoAutoUpdate")] public List<string> includeInPackage_NoAutoUpdate { get; set; } = new();
+    /// <summary>Listed (or "*" in the first list, or in the no-auto-update list) and not excluded.</summary>
+    public static bool IsInPackage(this AssetBundleIncludeInPackageInfo info, string bundle) =>
+        !info.excludeInPackage.Contains(bundle)
+        && (info.includeInPackage.Contains(bundle) || info.includeInPackage.Contains("*") || info.includeInPackage_NoAutoUpdate.Contains(bundle));
 
-    public void ClearAll()
+    public static bool IsAutoUpdate(this AssetBundleIncludeInPackageInfo info, string bundle) => !info.includeInPackage_NoAutoUpdate.Contains(bundle);
+}
+
+/// <summary>
+/// Reads and writes the configuration object as its three lists only: the engine object's own members
+/// (name, state) are not part of the bundle map.
+/// </summary>
+internal sealed class IncludeInPackageInfoConverter : JsonConverter<AssetBundleIncludeInPackageInfo>
+{
+    private sealed class Lists
     {
-        includeInPackage.Clear();
-        excludeInPackage.Clear();
-        includeInPackage_NoAutoUpdate.Clear();
+        [JsonPropertyName("includeInPackage")] public List<string>? IncludeInPackage { get; set; }
+        [JsonPropertyName("excludeInPackage")] public List<string>? ExcludeInPackage { get; set; }
+        [JsonPropertyName("includeInPackage_NoAutoUpdate")] public List<string>? IncludeInPackageNoAutoUpdate { get; set; }
     }
 
-    public bool IsInPackage(string bundle) =>
-        !excludeInPackage.Contains(bundle)
-        && (includeInPackage.Contains(bundle) || includeInPackage.Contains("*") || includeInPackage_NoAutoUpdate.Contains(bundle));
+    public override AssetBundleIncludeInPackageInfo Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var lists = JsonSerializer.Deserialize<Lists>(ref reader, options) ?? new Lists();
+        var info = ScriptableObject.CreateInstance<AssetBundleIncludeInPackageInfo>();
+        info.includeInPackage.AddRange(lists.IncludeInPackage ?? new List<string>());
+        info.excludeInPackage.AddRange(lists.ExcludeInPackage ?? new List<string>());
+        info.includeInPackage_NoAutoUpdate.AddRange(lists.IncludeInPackageNoAutoUpdate ?? new List<string>());
+        return info;
+    }
 
-    public bool IsAutoUpdate(string bundle) => !includeInPackage_NoAutoUpdate.Contains(bundle);
+    public override void Write(Utf8JsonWriter writer, AssetBundleIncludeInPackageInfo value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, new Lists
+        {
+            IncludeInPackage = value.includeInPackage,
+            ExcludeInPackage = value.excludeInPackage,
+            IncludeInPackageNoAutoUpdate = value.includeInPackage_NoAutoUpdate,
+        }, options);
 }
 
 public sealed class BuildException(string message) : Exception(message);

@@ -1,3 +1,4 @@
+using AssetBundles;
 using Engine;
 
 namespace BundleTool;
@@ -17,7 +18,7 @@ public static class Program
             }
             if (args.Length >= 3 && args[0] == "merge-paths")
             {
-                var tool = new AssetsPathMergeTool();
+                var tool = new AssetsPathMapping();
                 tool.MergeInit();
                 foreach (var f in args.Skip(2)) if (!tool.LoadFromDisk(f)) return 1;
                 return tool.SaveToDisk(args[1], "merge") ? 0 : 1;

@@ -1,12 +1,12 @@
 /// <summary>
-/// What the remote log sinks read from subsystems that register themselves: the game-server network's
-/// error text (<c>DuRirovidBase.HasError</c>/<c>GetError</c>) and the bundle manager's client application
+/// What the remote log sinks read from other subsystems: the game-server network's error text
+/// (<c>DuRirovidBase.HasError</c>/<c>GetError</c>, replaceable by tests) and the bundle manager's client application
 /// and resource versions. Unregistered sources read as "no error" and "no version".
 /// </summary>
 internal static class LogSinkSources
 {
-    private static volatile Func<bool>? s_networkHasError;
-    private static volatile Func<string?>? s_networkGetError;
+    private static volatile Func<bool>? s_networkHasError = Networks.DuRirovidBase.HasError;
+    private static volatile Func<string?>? s_networkGetError = Networks.DuRirovidBase.GetError;
     private static volatile Func<string?>? s_clientAppVersion;
     private static volatile Func<string?>? s_clientResVersion;
 
@@ -34,7 +34,7 @@ internal static class LogSinkSources
 
     internal static void ResetForTests()
     {
-        RegisterNetwork(null, null);
+        RegisterNetwork(Networks.DuRirovidBase.HasError, Networks.DuRirovidBase.GetError);
         RegisterVersions(null, null);
     }
 }

@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
+using AssetBundles;
 using BundleTool;
 using Engine;
 using TestSupport;
@@ -21,6 +22,15 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
     }
 
     private static string Text(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    private static AssetsPathMapping PathMap(string text)
+    {
+        var map = new AssetsPathMapping();
+        map.Initialize(text);
+        return map;
+    }
+
+    private static string? Map(AssetsPathMapping map, string path) => map.MapAssetPath(path, out var bundle) ? bundle : null;
 
     [Fact]
     public void Catalogue_lines_carry_the_file_crc_size_and_md5()
@@ -80,18 +90,15 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
         var text = map.LoadAsset<TextAsset>("Assets/AssetsPackage/AssetsPath.bytes")!.text;
         Assert.StartsWith("BUILDINFO,fixture\n", text);
         Assert.Contains("\nui/lobby.assetbundle,UI/[Lobby/[Panel.prefab]]\n", text);
-        var tree = new AssetsPathTree();
-        tree.Initialize(text);
-        Assert.Equal("ui/common.assetbundle", tree.Map("UI/Common/Sheet.png"));
-        Assert.Equal("shaders.assetbundle", tree.Map("Shaders/Blur.shader"));
-        Assert.Null(tree.Map("UI/Common/Missing.png"));        // not in the CRC set
-        Assert.Null(tree.Map("Localization/German/Common/Strings.bytes")); // in the language's own map
+        var tree = PathMap(text);
+        Assert.Equal("ui/common.assetbundle", Map(tree, "UI/Common/Sheet.png"));
+        Assert.Equal("shaders.assetbundle", Map(tree, "Shaders/Blur.shader"));
+        Assert.Null(Map(tree, "UI/Common/Missing.png"));        // not in the CRC set
+        Assert.Null(Map(tree, "Localization/German/Common/Strings.bytes")); // in the language's own map
 
         var german = AssetBundle.LoadFromFile(_fx.Output.ResDir + "/germanpath_bytes.assetbundle")!;
         var gtext = german.LoadAsset<TextAsset>("Assets/AssetsPackage/germanPath.bytes")!.text;
-        var gtree = new AssetsPathTree();
-        gtree.Initialize(gtext);
-        Assert.Equal("localization/german/common.assetbundle", gtree.Map("Localization/German/Common/Strings.bytes"));
+        Assert.Equal("localization/german/common.assetbundle", Map(PathMap(gtext), "Localization/German/Common/Strings.bytes"));
     }
 
     [Theory]
@@ -100,7 +107,7 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
     [InlineData("Lua/[b.bytes]Top/[c.bytes]a.bytes", new[] { "a.bytes", "Lua/b.bytes", "Top/c.bytes" })]
     [InlineData("x.bytes,y.bytes", new[] { "y.bytes", "x.bytes" })]
     public void Map_bodies_are_written_in_the_tree_syntax(string body, string[] paths) =>
-        Assert.Equal(body, AssetsPathTree.BundleBody(paths));
+        Assert.Equal(body, AssetsPathWriter.BundleBody(paths));
 
     [Fact]
     public void Two_builds_of_the_same_content_give_the_same_bytes()
@@ -143,6 +150,22 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
         try
         {
             Assert.Throws<BuildException>(() => BundleBuilder.Build(dir, Path.Combine(dir, "out")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "crcs.assetbundle", "folder": "A" } ] }""", "CRC lines")]       // read as a CRC line
+    [InlineData("""{ "bundles": [ { "name": "a..b.assetbundle", "folder": "A" } ] }""", "bad bundle name")] // refused by the host's lists
+    [InlineData("""{ "bundles": [ { "folder": "A" } ], "limits": { "LimitList": [ { "MaxAppVer": [3, 0, 0], "ResList": [ { "name": "a.assetbundle", "crc": "12" } ] } ] } }""",
+                "the host cannot read them")]
+    public void What_the_host_would_read_differently_fails_the_build(string map, string reason)
+    {
+        var dir = Scratch(map, ("A/x.bytes", "x"));
+        try
+        {
+            var e = Assert.Throws<BuildException>(() => BundleBuilder.Build(dir, Path.Combine(dir, "out")));
+            Assert.Contains(reason, e.Message);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -196,21 +219,22 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
         Directory.CreateDirectory(dir);
         File.WriteAllText(dir + "/a.bytes", "BUILDINFO,one\nz.assetbundle,Z/[a]\ncrc,[1,2,]\n");
         File.WriteAllText(dir + "/b.bytes", "\uFEFFBUILDINFO,two\r\nz.assetbundle,Z/[other]\r\nb.assetbundle,B/[b]\r\ncrc,[3,]\r\n");
-        var tool = new AssetsPathMergeTool();
+        File.WriteAllText(dir + "/empty.bytes", "");
+        var tool = new AssetsPathMapping();
         tool.MergeInit();
         Assert.True(tool.LoadFromDisk(dir + "/a.bytes"));
         Assert.True(tool.LoadFromDisk(dir + "/b.bytes"));
         Assert.False(tool.LoadFromDisk(dir + "/missing.bytes"));
+        Assert.False(tool.LoadFromDisk(dir + "/empty.bytes"));
         Assert.True(tool.SaveToDisk(dir + "/out.bytes", "unused"));
         Assert.Equal("BUILDINFO,one/two\nb.assetbundle,B/[b]\ncrc1,[1,2,]\ncrc2,[3,]\nz.assetbundle,Z/[a]\n", Text(dir + "/out.bytes"));
         Assert.True(_w.Log.Contains("[AssetsPath] LoadFromDisk skip duplicated [z.assetbundle]\nZ/[other]"));
+        Assert.True(_w.Log.Contains("[AssetsPath] LoadFromDisk " + dir + "/missing.bytes (0lines) Error:"));
         Assert.True(_w.Log.Contains("[AssetsPath] LoadFromDisk Error: content is empty!!"));
 
-        var tree = new AssetsPathTree();
-        tree.Initialize(Text(dir + "/out.bytes"));
-        Assert.Null(tree.Map("Z/a")); // 'Z/a' is not in the CRC set {1, 2, 3}
+        Assert.Null(Map(PathMap(Text(dir + "/out.bytes")), "Z/a")); // 'Z/a' is not in the CRC set {1, 2, 3}
 
-        var fresh = new AssetsPathMergeTool();
+        var fresh = new AssetsPathMapping();
         Assert.True(fresh.SaveToDisk(dir + "/empty.bytes", "given"));
         Assert.True(_w.Log.Contains("[AssetsPath] SaveToDisk Error: buildinfo is null. " + dir + "/empty.bytes"));
         Assert.Equal("BUILDINFO,given\n", Text(dir + "/empty.bytes"));
@@ -221,6 +245,7 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
     {
         var src = Path.Combine(_w.Root, "x.assetbundle");
         File.WriteAllBytes(src, new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(_w.Root + "/dyn");
         var item = new ResourcesCRCMapItem();
         Assert.True(BuildUtils.CopyAssetBundleToMD5Name(src, _w.Root + "/dyn", item));
         Assert.Equal((Convert.ToHexStringLower(MD5.HashData(new byte[] { 1, 2, 3 })), 3), (item.md5String, item.size));

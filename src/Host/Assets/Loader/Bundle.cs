@@ -156,18 +156,24 @@ public class BundleAsync : Bundle
 
     public override void Unload()
     {
-        DiscardWhenDone(_request);
-        _request = null;
-        loadState = LoadState.Unload;
+        LetGoOfRequest();
         base.Unload();
     }
 
     public override void UnloadFalse()
     {
-        DiscardWhenDone(_request);
+        LetGoOfRequest();
+        base.UnloadFalse();
+    }
+
+    // An open that has arrived but was not looked at yet is taken, so it is closed with the handle.
+    private void LetGoOfRequest()
+    {
+        var request = _request;
+        if (request != null && request.isDone && loadState == LoadState.LoadAssetBundle) asset = request.assetBundle;
+        DiscardWhenDone(request);
         _request = null;
         loadState = LoadState.Unload;
-        base.UnloadFalse();
     }
 }
 
