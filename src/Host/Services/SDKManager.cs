@@ -270,6 +270,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
         debugAbility = -1;
         multiTouchEnabled = true;
         firebaseInitilized = false;
+        ResetAnalyticsState();
         ResetRemoteLogState();
     }
 }

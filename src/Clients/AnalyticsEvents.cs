@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Clients.Analytics;
+
+/// <summary>One named value of an analytics event: a text, a 64-bit integer or a double.</summary>
+public sealed class Parameter
+{
+    public Parameter(string name, string value) { Name = name; Value = value; }
+    public Parameter(string name, long value) { Name = name; Value = value; }
+    public Parameter(string name, double value) { Name = name; Value = value; }
+
+    public string Name { get; }
+    public object Value { get; }
+
+    public override string ToString() => Name + "=" + Convert.ToString(Value, CultureInfo.InvariantCulture);
+}
+
+/// <summary>Stand-in for the analytics client's event logging. Events are recorded and go nowhere.</summary>
+public static class FirebaseAnalytics
+{
+    public const string LogEventCall = "FirebaseAnalytics.LogEvent";
+
+    /// <summary>Logs an event with its parameters in order (recorded as the name and a copy of the list).</summary>
+    public static void LogEvent(string name, Parameter[] parameters) =>
+        FirebaseApp.Control.Enter(LogEventCall, name, (parameters ?? Array.Empty<Parameter>()).ToArray());
+}
