@@ -19,9 +19,6 @@ public partial class AssetbundleUpdater
         public int retry;
     }
 
-    /// <summary>The launch progress last handed to the launch screen.</summary>
-    internal float launchProgress;
-
     /// <summary>Clears what a previous check left; the error text and the report are kept.</summary>
     public void ResetUpdater()
     {
@@ -66,18 +63,4 @@ public partial class AssetbundleUpdater
         CheckComplete = true;
         yield break;
     }
-
-    /// <summary>Hand-over point of the update dialog's template; a dialog object set beforehand is kept.</summary>
-    public IEnumerator InitUpdateAppConfirmPrefab()
-    {
-        yield break;
-    }
-
-    /// <summary>Hand-over point of the storage dialog's template; a dialog object set beforehand is kept.</summary>
-    public IEnumerator InitSpaceFullConfirmPrefab()
-    {
-        yield break;
-    }
-
-    private void SetLaunchProgress(float progress) => launchProgress = progress;
 }
