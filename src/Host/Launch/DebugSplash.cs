@@ -223,7 +223,8 @@ public class DebugSplash : MonoBehaviour
         Finish(false);
     }
 
-    private void Finish(bool start)
+    /// <summary>Ends the panel: the launcher hears start (true) or not, and the panel goes.</summary>
+    public void Finish(bool start)
     {
         _finished = true;
         try
