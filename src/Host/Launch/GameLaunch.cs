@@ -18,10 +18,10 @@ public class GameLaunch : MonoSingleton<GameLaunch>
     public const int HttpReceiveBufferSize = 1048576;
 
     /// <summary>Most worker threads of the platform libraries' pool, as set at launch (no host code queues work there).</summary>
-    public static int WorkerPoolMaxThreads { get; private set; }
+    public static int WorkerPoolMaxThreads { get; internal set; }
 
     /// <summary>Whether the main-thread dispatcher of the platform libraries was set up.</summary>
-    public static bool DispatcherInitialized { get; private set; }
+    public static bool DispatcherInitialized { get; internal set; }
 
     public GameObject? SplashGo;
     public GameObject? SplashDebugPrefab;
