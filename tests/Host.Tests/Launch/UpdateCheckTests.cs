@@ -195,19 +195,23 @@ public sealed class UpdateCheckTests
         using var f = new UpdaterFixture();
         f.InstallServerUrl();
         f.Server.AddText("res_version.bytes", "  2101\r\n\r\n");
+        f.ServeUnchangedManifests("2101");
         File.WriteAllText(AssetBundleUtility.GetTemporaryDataPath("keep.tmp"), "x");
 
         var u = f.RunCheck();
 
         Assert.False(u.hasError);
         Assert.Equal("2101", u.serverResVersion);
-        Assert.Equal(UpdaterFixture.ClientRes, u.clientResVersion);
+        // The resource update committed the new version.
+        Assert.Equal("2101", u.clientResVersion);
         Assert.Contains("Update--Download serverResVersion 2101", f.World.Log.Messages);
         Assert.Equal(f.Root + "res/2101/", f.Manager.LatestResDownloadUrl);
         Assert.Contains("NewRes 2100->2101", UpdaterFixture.ReportLines(u));
         Assert.Contains("Update--NeedUpdateGame--server res has different version", f.World.Log.Messages);
         Assert.DoesNotContain(f.World.Log.Messages, m => m.StartsWith("Update--No Update", StringComparison.Ordinal));
-        Assert.True(File.Exists(AssetBundleUtility.GetTemporaryDataPath("keep.tmp")));
+        // Only the commit clears the temporary folder here.
+        Assert.Contains("Update--Clear Temporary: " + AssetBundleUtility.GetTemporaryDataPath(), f.World.Log.Messages);
+        Assert.False(File.Exists(AssetBundleUtility.GetTemporaryDataPath("keep.tmp")));
     }
 
     [Theory]
@@ -461,6 +465,7 @@ public sealed class UpdateCheckTests
         f.InstallServerUrl();
         f.Server.RemoveFile("app_version.bytes");
         f.Server.AddText("res_version.bytes", "2101");
+        f.ServeUnchangedManifests("2101");
 
         var u = f.RunCheck();
 

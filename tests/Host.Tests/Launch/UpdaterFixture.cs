@@ -107,6 +107,20 @@ internal sealed class UpdaterFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>
+    /// Manifests of a resource version whose catalogue changes no installed bundle, and an empty local
+    /// catalogue, so the resource update commits at once.
+    /// </summary>
+    public void ServeUnchangedManifests(string version)
+    {
+        string dir = "res/" + version + "/";
+        Server.AddText(dir + AssetBundleDependencies.FILENAME, "a.assetbundle:b.assetbundle\n");
+        Server.AddText(dir + AssetBundleCRCMapping.AssetBundlesCRCFileName, "a.assetbundle,0,1,1,1,1,0,0123456789abcdef0123456789abcdef\n");
+        Server.AddText(dir + AssetBundleAppResLimit.AssetBundlesAppResLimitFileName, "{\"checkCRC\":[],\"LimitList\":[]}");
+        Server.AddText(PromotionUpdater.PROMOTION_VERSION_FILE, "1000");
+        Manager.crcMapping = new AssetBundleCRCMapping();
+    }
+
     public AssetbundleUpdater StartCheck()
     {
         var u = AssetbundleUpdater.Instance;

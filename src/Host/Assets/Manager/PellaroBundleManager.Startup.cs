@@ -26,6 +26,7 @@ public partial class PellaroBundleManager
             {
                 resDamagedCount = CheckInPackageAssetBundles();
                 if (!persistCrcMapping.TryLoadLanguage(currentLanguage)) resDamagedCount++;
+                if (UpdateMarker.Exists) resDamagedCount += UpdateMarker.Recover(this);
             }
             else
             {
@@ -38,6 +39,8 @@ public partial class PellaroBundleManager
             Debug.Log(F("[CloneFromStreamingAssets] called. persistCrcMapping={0} isNewAppVersion={1} resDamagedCount={2}",
                 B(persistCrcMapping != null), B(isNewAppVersion), I(resDamagedCount)));
             yield return CloneFromStreamingAssets();
+            // The stored bundles and the stored catalogue agree again.
+            if (UpdateMarker.Exists) UpdateMarker.Remove();
         }
 
         Assets.Initialize(OnInitialized, OnFatalError);

@@ -1,0 +1,42 @@
+using System.Collections;
+using AssetBundles;
+using CustomDataStruct;
+using Engine;
+using Plugins.Pellaro;
+
+// The last stage of every check, whatever became of the update: the maps, the language source and the
+// script bundle are put in place in this order, then the scripts start.
+public partial class AssetbundleUpdater
+{
+    public IEnumerator StartGame()
+    {
+        isChecking = false;
+        CheckComplete = true;
+
+        PlayerPrefs.SetInt(PellaroBundleManager.CheckLocalABKey, 1);
+        Debug.Log("CheckLocalABKey 1");
+        Report("StartGame " + I(Time.frameCount) + " " + LongTime);
+        Logger.clientVerstion = clientAppVersion;
+
+        var bm = PellaroBundleManager.Instance;
+        yield return bm.LoadAssetsPath(LaunchLanguage.Current);
+
+        LoadLanguageSource(LaunchLanguage.Current);
+        var xlua = XLuaManager.Instance;
+        xlua.Startup();
+        string scriptBundle = xlua.AssetbundleName;
+        bm.SetAssetBundleResident(scriptBundle, true);
+        var bundle = Bundles.LoadAsync(scriptBundle, false);
+        while (!bundle.isDone) yield return null;
+
+        xlua.OnInit();
+        yield return null;
+
+        // Common.Main may have replaced the script host; the start goes to the current one.
+        XLuaManager.Instance.StartGame();
+        yield return null;
+
+        Helper.Startup();
+        UINoticeTip.Instance.DestroySelf();
+    }
+}
