@@ -26,6 +26,8 @@ public class LaunchUI : Singleton<LaunchUI>
     /// <summary>Runs at creation and again at each launch and relaunch.</summary>
     public override void Init()
     {
+        // The launch templates carry the host's own components.
+        ComponentTypes.Register(typeof(LaunchUI).Assembly);
         start_time = Time.realtimeSinceStartup;
         progress = 0f;
         if (LaunchUIRoot == null)

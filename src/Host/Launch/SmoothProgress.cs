@@ -75,7 +75,13 @@ public class SmoothProgress : MonoBehaviour
     protected override void Start()
     {
         var own = GetComponent<Image>();
-        if (own != null) slider = own;
+        if (own != null && !ReferenceEquals(own, slider))
+        {
+            // The enable-time reset could not reach an image taken only now.
+            bool unset = slider == null;
+            slider = own;
+            if (unset) Fill = 0f;
+        }
         ChangeTextType(TextType.Dot);
         StartCoroutine(DotRoutine());
         StartCoroutine(MainRoutine());

@@ -1,0 +1,218 @@
+using AssetBundles;
+using Engine;
+using Engine.Scripting;
+using Host.Tests.Assets.Manager;
+using Host.Tests.Script;
+
+namespace Host.Tests.Content;
+
+/// <summary>
+/// The sample game in content/, built by the bundle tool and installed into a fresh device's folders, started the
+/// way the script start routine starts it: bundle manager, asset-path map, the resident script bundle, OnInit, StartGame.
+/// </summary>
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "slothost-tests", "content-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly CaptureSink _log = new();
+    private readonly World _world;
+    private readonly XLuaManager _host;
+
+    public SampleContentTests()
+    {
+        Debug.AddSink(_log);
+        var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "content"), Path.Combine(_root, "out"));
+        CopyTree(built.InstallDir, Path.Combine(_root, "install"));
+        ManagerDevice.ResetProcessState();
+        SDKManager.ResetStaticState();
+        DebugLaunch.ResetForTests();
+        InputEventHelp.BackKeyReleased = () => false;
+        XLuaManager.ScriptSource = new BundleManagerScriptSource();
+        Input.Reset();
+        var app = new AppInfo
+        {
+            PersistentDataPath = Path.Combine(_root, "persistent"), StreamingAssetsPath = Path.Combine(_root, "install"),
+            TemporaryCachePath = Path.Combine(_root, "cache"), Version = "2.1.0",
+        };
+        _world = new World(new WorldOptions { Clock = new ManualClock(), App = app, PreferencesPath = Path.Combine(_root, "prefs.json") });
+        Screen.SetResolution(1280, 720, false);
+
+        // The player's interface root with the launch layer on top.
+        var uiRoot = UIBuilder.CreateCanvas("UIRoot", new Vector2(1280, 720), 0.5f);
+        var layers = UIBuilder.CreateStretched("Layers", uiRoot.transform);
+        UIBuilder.CreateStretched("LaunchTop", layers);
+        UIBuilder.CreateEventSystem();
+
+        var m = PellaroBundleManager.Instance;
+        m.StartCoroutine(m.Initialize(null));
+        Assert.True(_world.StepUntil(m.IsInited, 2000, realSleepMs: 1), "bundle manager did not start");
+        m.StartCoroutine(m.LoadAssetsPath(null));
+        Step(3);
+        Assert.NotNull(Plugins.Pellaro.Assets.assetsPathMapping);
+        _log.Clear(); // from here on, what the scripts do
+
+        // What the script start routine does before and around the scripts.
+        PlayerPrefs.SetInt(PellaroBundleManager.CheckLocalABKey, 1);
+        _host = XLuaManager.Instance;
+        Assert.Equal("lua.assetbundle", _host.AssetbundleName);
+        m.SetAssetBundleResident(_host.AssetbundleName, true);
+        _host.OnInit();
+        Step();
+        _host.StartGame();
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        XLuaManager.ScriptSource = new BundleManagerScriptSource();
+        InputEventHelp.BackKeyReleased = () => false;
+        Input.Reset();
+        _world.Dispose();
+        ManagerDevice.ResetProcessState();
+        SDKManager.ResetStaticState();
+        DebugLaunch.ResetForTests();
+        Debug.RemoveSink(_log);
+        try { Directory.Delete(_root, true); } catch { }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    private void Step(int frames = 1) => _world.Step(frames, 1.0 / 30.0);
+
+    private LuaVm Vm => _host.GetLuaEnv()!;
+
+    private static GameObject Lobby(string path) =>
+        GameObject.Find("UIRoot/Layers/LobbyRoot/" + path) ?? throw new Xunit.Sdk.XunitException("no lobby object " + path);
+
+    private static string TextOf(string path) => Lobby(path).GetComponent<Text>()!.text;
+
+    private IEnumerable<string> Warnings => _log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Condition);
+
+    private string[] ScriptProblems() =>
+        _log.Errors.Concat(Warnings.Where(w => w.StartsWith("[Lua]", StringComparison.Ordinal))).ToArray();
+
+    private static Vector2 ScreenCentre(string path)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)Lobby(path).transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
+    }
+
+    private void Click(string path)
+    {
+        Input.FeedMousePosition(ScreenCentre(path));
+        Step();
+        Input.FeedMouseButton(0, true);
+        Input.FeedMouseButton(0, false);
+        Step();
+    }
+
+    [Fact]
+    public void The_lobby_comes_up_on_the_installed_bundles_and_the_start_is_reported()
+    {
+        Assert.True(_host.HasGameStart);
+        Assert.Equal(true, Vm.DoString("return GameMain.lobby ~= nil")[0]);
+        Assert.Empty(ScriptProblems());
+        Assert.Contains("[Lua] lobby ready", _log.Messages);
+
+        // Below the launch layer, so the launch screen covers it until it closes.
+        var layers = GameObject.Find("UIRoot/Layers")!.transform;
+        Assert.Equal(new[] { "LobbyRoot", "LaunchTop" }, Enumerable.Range(0, layers.childCount).Select(i => layers.GetChild(i).name));
+
+        Assert.Equal("Lucky Reels", TextOf("TopBar/Title"));
+        Assert.Equal("1,000", TextOf("TopBar/CoinPill/CoinBalance")); // startCoins of Config/GameSettings.asset
+        Assert.Equal("Player guest-0001", TextOf("TopBar/Player"));
+        Assert.Equal("v2.1.0  res 2000", TextOf("Footer"));
+        Assert.Equal(new[] { "Cherry Blast", "Lucky Sevens", "Golden Bells", "Diamond Rush" },
+            new[] { "cherry", "seven", "bell", "diamond" }.Select(id => TextOf("Tile_" + id + "/Body/Name")));
+        Assert.Equal("Press SPIN to play!", TextOf("Machine/MachineInner/Result"));
+        Assert.Equal("SPIN", TextOf("SpinButton/Label"));
+        Assert.Equal("Restart", TextOf("RestartButton/Label"));
+        // Every picture came out of the bundles.
+        foreach (var image in GameObject.Find("UIRoot/Layers/LobbyRoot")!.GetComponentsInChildren<Image>())
+            if (image.name is "Background" or "Logo" or "Picture" or "CoinIcon" or "SymbolA" or "SymbolB")
+                Assert.True(image.sprite != null, image.name);
+
+        Assert.Equal(0, PlayerPrefs.GetInt(PellaroBundleManager.CheckLocalABKey, -1));
+        Assert.Equal("guest-0001", SDKManager.userID);
+        Assert.Equal("guest-0001", PlayerPrefs.GetString(SDKManager.INIT_USER_ID_KEY, ""));
+    }
+
+    [Fact]
+    public void Spin_turns_the_reels_and_settles_on_a_result_that_pays_into_the_balance()
+    {
+        Click("Tile_diamond");
+        Assert.Equal("Diamond Rush", TextOf("Machine/MachineInner/MachineTitle"));
+
+        var symbolY = () => Lobby("Machine/MachineInner/ReelFrame2/Reel2/SymbolA").GetComponent<RectTransform>()!.anchoredPosition.y;
+        Click("SpinButton");
+        Assert.Equal("Spinning...", TextOf("Machine/MachineInner/Result"));
+        Assert.Equal("900", TextOf("TopBar/CoinPill/CoinBalance"));
+        Assert.False(Lobby("SpinButton").GetComponent<Button>()!.interactable);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 10; i++) { Step(); seen.Add(symbolY()); }
+        Assert.True(seen.Count > 3, "the middle reel does not move");
+        string? shot = Environment.GetEnvironmentVariable("SLOTHOST_LOBBY_SCREENSHOT");
+        if (!string.IsNullOrEmpty(shot)) SoftwareRenderer.SavePng(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255), shot + ".spin.png");
+
+        Step(60); // two seconds: every reel has landed
+        string result = TextOf("Machine/MachineInner/Result");
+        Assert.NotEqual("Spinning...", result);
+        Assert.True(Lobby("SpinButton").GetComponent<Button>()!.interactable);
+        Assert.Equal(0f, symbolY());
+        long win = (long)Vm.DoString("local l = GameMain.lobby return l.coins")[0]! - 900;
+        if (win == 0) Assert.Equal("No win this time. Spin again!", result);
+        else Assert.Contains(win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), result);
+        Assert.Equal(((long)(900 + win)).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), TextOf("TopBar/CoinPill/CoinBalance"));
+        Assert.Empty(ScriptProblems());
+    }
+
+    [Fact]
+    public void Restart_adds_the_relaunch_component_or_says_it_is_not_there()
+    {
+        var relaunch = typeof(XLuaManager).Assembly.GetType("Relaunch");
+        Lobby("RestartButton").GetComponent<Button>()!.onClick.Invoke();
+        if (relaunch == null)
+        {
+            Assert.Contains("[Lua] relaunch is not available in this build", Warnings);
+            Assert.Equal("Restart is not available in this build", TextOf("Machine/MachineInner/Result"));
+        }
+        else
+        {
+            Assert.NotNull(GameObject.Find("Relaunch")!.GetComponent(relaunch));
+        }
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_lobby_renders_as_a_finished_screen()
+    {
+        Step();
+        var px = SoftwareRenderer.Render(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255));
+        string? shot = Environment.GetEnvironmentVariable("SLOTHOST_LOBBY_SCREENSHOT");
+        if (!string.IsNullOrEmpty(shot)) SoftwareRenderer.SavePng(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255), shot);
+
+        Color32 At(Vector2 screen) // screen pixels from the bottom left
+        {
+            int o = ((719 - (int)screen.y) * 1280 + (int)screen.x) * 4;
+            return new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
+        }
+        // No pixel left at the clear colour: the background covers the screen.
+        for (int y = 5; y < 720; y += 50)
+            for (int x = 5; x < 1280; x += 50)
+                Assert.NotEqual(new Color32(0, 0, 0, 255), At(new Vector2(x, y)));
+        var spin = At(ScreenCentre("SpinButton") + new Vector2(-100, -30));
+        Assert.True(spin.g > 150 && spin.r < 150, "spin button is not green: " + spin);
+        var pill = At(ScreenCentre("TopBar/CoinPill/CoinIcon") + new Vector2(-19, 0));
+        Assert.True(pill.r > 200 && pill.g > 150 && pill.b < 120, "coin icon is not gold: " + pill);
+        var reel = At(ScreenCentre("Machine/MachineInner/ReelFrame1/Reel1") + new Vector2(-60, 60));
+        Assert.True(reel.r > 220 && reel.g > 220 && reel.b > 220, "reel window is not light: " + reel);
+    }
+}
