@@ -45,7 +45,9 @@ public static class LaunchScene
     public static void BuildLauncher(Scene scene)
     {
         BuildRoot();
-        new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        // The developer panel's template; the launcher shows it only when the debug ability is on.
+        launcher.SplashDebugPrefab = DebugSplash.LoadTemplate();
     }
 
     public static void UseLauncher()

@@ -11,6 +11,44 @@ public class DebugSplash : MonoBehaviour
 {
     private const string Tag = "[SplashDebug] ";
 
+    /// <summary>The panel's template in the launch bundle (package-relative).</summary>
+    public const string TemplatePath = "Launch/launch/SplashDebug.prefab";
+
+    private static AssetBundle? s_templateBundle;
+
+    /// <summary>
+    /// The panel's template for the launcher, read straight from the launch bundle (the downloaded one, else
+    /// the installed one) because the launcher offers the panel before the bundle manager has started. The
+    /// bundle stays open for the process, so a relaunch offers the same template. None when it cannot be read.
+    /// </summary>
+    [Engine.Scripting.ScriptHidden]
+    public static GameObject? LoadTemplate()
+    {
+        try
+        {
+            // The template names this assembly's components.
+            ComponentTypes.Register(typeof(DebugSplash).Assembly);
+            if (s_templateBundle == null)
+            {
+                string name = LaunchUI.LaunchAssetBundleName;
+                string downloaded = AssetBundleUtility.GetPersistentDataPath(name);
+                string path = File.Exists(downloaded) ? downloaded : AssetBundleUtility.GetStreamingAssetsDataPath(name);
+                s_templateBundle = AssetBundle.LoadFromFile(path);
+                if (s_templateBundle == null)
+                {
+                    Debug.LogError(Tag + "no launch bundle for the panel at " + path);
+                    return null;
+                }
+            }
+            return s_templateBundle.LoadAsset<GameObject>(AssetBundleUtility.PackagePathToAssetsPath(TemplatePath));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(Tag + "the panel template could not be read: " + e.Message);
+            return null;
+        }
+    }
+
     public Action<bool>? callback;
 
     public InputField? ifServerIP;
@@ -206,7 +244,8 @@ public class DebugSplash : MonoBehaviour
         if (ifAccount != null)
         {
             DebugLaunch.SetAccount(ifAccount.text);
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, Tag + "SetAccount {0}", DebugLaunch.DescribeAccount(ifAccount.text)));
+            string account = ifAccount.text;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, Tag + "SetAccount {0}", account.Length == 0 ? "" : DebugLaunch.DescribeAccount(account)));
         }
         if (ifResVersion != null)
         {

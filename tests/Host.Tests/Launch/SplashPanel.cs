@@ -4,12 +4,12 @@ using Host.Tests.Script;
 namespace Host.Tests.Launch;
 
 /// <summary>
-/// The shipped developer-panel template, built into a bundle by the bundle tool from content/UI/Launch, and
+/// The shipped developer-panel template, built into a bundle by the bundle tool from its place in content/, and
 /// a launch screen root ("UIRoot/Layers/LaunchTop") with an event system to show it in.
 /// </summary>
 internal static class SplashPanel
 {
-    public const string TemplatePath = "Assets/AssetsPackage/UI/Launch/SplashDebug.prefab";
+    public const string TemplatePath = "Assets/AssetsPackage/" + DebugSplash.TemplatePath;
 
     public static readonly DebugLaunchSettings Settings = new()
     {
@@ -29,11 +29,11 @@ internal static class SplashPanel
     {
         ComponentTypes.Register(typeof(DebugSplash).Assembly);
         string src = Path.Combine(workDir, "panel-content");
-        Directory.CreateDirectory(Path.Combine(src, "UI/Launch"));
-        File.Copy(Path.Combine(ScriptHostTestBase.RepoRoot(), "content/UI/Launch/SplashDebug.prefab"), Path.Combine(src, "UI/Launch/SplashDebug.prefab"));
+        Directory.CreateDirectory(Path.Combine(src, "Launch/launch"));
+        File.Copy(Path.Combine(ScriptHostTestBase.RepoRoot(), "content", DebugSplash.TemplatePath), Path.Combine(src, DebugSplash.TemplatePath));
         File.WriteAllText(Path.Combine(src, "bundlemap.json"), """
             { "appVersion": "1.0.0", "resVersion": "1000", "buildInfo": "panel", "languages": [],
-              "bundles": [ { "folder": "UI/Launch" } ],
+              "bundles": [ { "folder": "Launch", "name": "launch.assetbundle" } ],
               "package": { "includeInPackage": ["*"], "excludeInPackage": [], "includeInPackage_NoAutoUpdate": [] },
               "limits": { "checkCRC": [], "LimitList": [] } }
             """);
