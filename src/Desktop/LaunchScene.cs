@@ -3,8 +3,9 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The build scene "Launch" the player loads first. Until the launcher exists the default builder shows a
-/// placeholder screen; the launcher replaces <see cref="Builder"/> with its own (keeping "UIRoot/Layers/LaunchTop").
+/// The build scene "Launch" the player loads first: "UIRoot/Layers/..." with the launch layer "LaunchTop", the
+/// launcher's <c>GameLaunch</c> and one <c>LoggerHelper</c>. The toolkit's placeholder screen remains as
+/// <see cref="BuildDefault"/> (the player's --placeholder).
 /// </summary>
 public static class LaunchScene
 {
@@ -30,10 +31,32 @@ public static class LaunchScene
     public static Transform BuildRoot()
     {
         var canvas = UIBuilder.CreateCanvas("UIRoot", ReferenceResolution, 0.5f);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var layers = UIBuilder.CreateStretched("Layers", canvas.transform);
-        UIBuilder.CreateStretched("LaunchTop", layers);
-        UIBuilder.CreateEventSystem();
+        foreach (var layer in Layers) UIBuilder.CreateStretched(layer, layers);
+        EngineObject.DontDestroyOnLoad(UIBuilder.CreateEventSystem().gameObject);
         return layers;
+    }
+
+    /// <summary>The interface layers, back to front; the launch screen and its dialogs sit on "LaunchTop".</summary>
+    public static readonly string[] Layers = { "SceneLayer", "BackgroundLayer", "NormalLayer", "InfoLayer", "TipLayer", "TopLayer", "LaunchTop" };
+
+    /// <summary>The launcher's scene: the interface root, <c>GameLaunch</c> and the <c>LoggerHelper</c>.</summary>
+    public static void BuildLauncher(Scene scene)
+    {
+        BuildRoot();
+        var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        // The developer panel's template; the launcher shows it only when the debug ability is on.
+        launcher.SplashDebugPrefab = DebugSplash.LoadTemplate();
+    }
+
+    public static void UseLauncher()
+    {
+        Builder = BuildLauncher;
+        AfterBuild = _ =>
+        {
+            if (!LoggerHelper.hasInstance) new GameObject("LoggerHelper").AddComponent<LoggerHelper>();
+        };
     }
 
     public static void BuildDefault(Scene scene)

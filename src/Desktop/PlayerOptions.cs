@@ -22,9 +22,20 @@ public sealed class PlayerOptions
     public int Height { get; set; } = 720;
     public List<ScriptedClick> Clicks { get; } = new();
 
+    /// <summary>Shows the toolkit's placeholder screen instead of the launcher (a test aid for the player itself).</summary>
+    public bool Placeholder { get; set; }
+
+    // Platform identity overrides: who the host believes it runs as (store detection, debug device marker).
+    public Engine.RuntimePlatform? Platform { get; set; }
+    public string? Identifier { get; set; }
+    public string? DeviceName { get; set; }
+    public string? DeviceModel { get; set; }
+    public string? DeviceId { get; set; }
+
     public static string Usage =>
         "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
-        "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]...";
+        "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
+        "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]";
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -68,6 +79,17 @@ public sealed class PlayerOptions
                     { error = "--script-click needs X,Y@FRAME"; return null; }
                     o.Clicks.Add(new ScriptedClick(cx, cy, f));
                     break;
+                case "--placeholder": o.Placeholder = true; break;
+                case "--platform":
+                    var pn = Next() ?? "";
+                    if (pn.Length == 0 || pn.Any(char.IsDigit) || !Enum.TryParse<Engine.RuntimePlatform>(pn, true, out var platform))
+                    { error = "--platform needs a platform name (Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, ...)"; return null; }
+                    o.Platform = platform;
+                    break;
+                case "--identifier": o.Identifier = Next(); if (string.IsNullOrEmpty(o.Identifier)) { error = "--identifier needs an application id"; return null; } break;
+                case "--device-name": o.DeviceName = Next(); if (o.DeviceName == null) { error = "--device-name needs a name"; return null; } break;
+                case "--device-model": o.DeviceModel = Next(); if (o.DeviceModel == null) { error = "--device-model needs a model"; return null; } break;
+                case "--device-id": o.DeviceId = Next(); if (o.DeviceId == null) { error = "--device-id needs an id"; return null; } break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = "unknown argument: " + a; return null;
             }

@@ -62,13 +62,16 @@ internal sealed class Player
             ScreenWidth = _o.Width,
             ScreenHeight = _o.Height,
         });
-        _world.UrlOpener = OpenUrl;
+        ApplyIdentity(_world.App);
+        // Store and support addresses open in the desktop's handler, https only.
+        new Engine.Platform.UrlOpener().Install(_world);
         Screen.SetResolution(_o.Width, _o.Height, false);
 
         if (!_o.Headless) OpenWindow();
         try
         {
-            // The host (LoggerHelper and the launcher) plugs in through LaunchScene.Builder / AfterBuild.
+            if (_o.Placeholder) LaunchScene.Builder = LaunchScene.BuildDefault;
+            else LaunchScene.UseLauncher();
             LaunchScene.Register();
             SceneManager.LoadScene(LaunchScene.Name);
             Loop();
@@ -210,21 +213,13 @@ internal sealed class Player
         catch (Exception e) { Debug.LogError("[Player] screenshot could not be written: " + e.Message); }
     }
 
-    /// <summary>Opens http and https addresses in the desktop's browser; anything else is refused.</summary>
-    private static void OpenUrl(string url)
+    private void ApplyIdentity(AppInfo app)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Debug.LogWarning("[Player] refused to open a non-web address");
-            return;
-        }
-        try
-        {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) { Debug.LogWarning("[Player] could not open the browser: " + e.Message); }
+        if (_o.Platform is { } p) app.Platform = p;
+        if (_o.Identifier != null) app.Identifier = _o.Identifier;
+        if (_o.DeviceName != null) app.DeviceName = _o.DeviceName;
+        if (_o.DeviceModel != null) app.DeviceModel = _o.DeviceModel;
+        if (_o.DeviceId != null) app.DeviceUniqueIdentifier = _o.DeviceId;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

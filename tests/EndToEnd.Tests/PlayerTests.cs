@@ -13,7 +13,7 @@ public class PlayerTests : IDisposable
     private string[] Args(string shot, params string[] extra) => new[]
     {
         "--data-dir", Path.Combine(_root, "data"), "--install-dir", Path.Combine(_root, "install"), "--cache-dir", Path.Combine(_root, "cache"),
-        "--frames", "60", "--screenshot", shot, "--no-audio",
+        "--frames", "60", "--screenshot", shot, "--no-audio", "--placeholder",
     }.Concat(extra).ToArray();
 
     // Window pixels (origin top-left) of the placeholder's parts on a 1280x720 window (reference size, scale 1).

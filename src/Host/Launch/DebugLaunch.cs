@@ -303,7 +303,7 @@ public static class DebugLaunch
     public static void CloseLauncherConfig() => runningConfig = null;
 
     // A device id is personal data: logs carry only whether it is there and how long it is.
-    private static string DescribeAccount(string account) =>
+    internal static string DescribeAccount(string account) =>
         string.IsNullOrEmpty(account) ? "(none)"
         : int.TryParse(account, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? account
         : "(device id, " + account.Length.ToString(CultureInfo.InvariantCulture) + " chars)";

@@ -1,8 +1,30 @@
 using System.Collections;
 using Engine;
 
-// Minimal forms of the launch dialogs: the state, the show calls and the answer path the update check
-// relies on. The templates, their buttons and the placing on the launch layer come with the launch screen.
+// The two dialogs the update check shows over the launch screen. Their objects come from templates in the
+// bundles (AssetbundleUpdater.InitUpdateAppConfirmPrefab / InitSpaceFullConfirmPrefab); showing binds the
+// buttons, a click records the answer and hides the dialog, callers wait for the answer.
+
+/// <summary>Shared parts of the launch dialogs: the object, the shown state and the answer path.</summary>
+public static class LaunchDialog
+{
+    public static Button? FindButton(GameObject go, string path) => go.transform.Find(path)?.GetComponent<Button>();
+
+    public static GameObject? FindObject(GameObject go, string path) => go.transform.Find(path)?.gameObject;
+
+    public static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null) go.SetActive(shown);
+    }
+
+    /// <summary>Runs a callback the way a click does: its failure is logged and goes no further.</summary>
+    public static void Call(Action? callback)
+    {
+        if (callback == null) return;
+        try { callback(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}
 
 /// <summary>The application-update offer: a download button, and a close button unless the update is forced.</summary>
 public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
@@ -14,14 +36,19 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
     public static int LastClickIndex;
 
     public GameObject? go;
+    public Button? buttonDownload;
+    public Button? buttonClose;
+    public GameObject? buttonDownloadGo;
+    public GameObject? buttonCloseGo;
+    public GameObject? buttonCloseBackGo;
     public bool IsShowing;
 
     /// <summary>Whether the shown dialog offers its close button.</summary>
     public bool closeShown;
 
-    // Handlers of every show since the object was set, in the order they were bound.
-    private readonly List<Action?> _downloadHandlers = new();
-    private readonly List<Action?> _closeHandlers = new();
+    // Every show since the object was set adds one handler per button; a click runs them in bind order.
+    private readonly List<UnityAction> _downloadHandlers = new();
+    private readonly List<UnityAction> _closeHandlers = new();
 
     public GameObject? UIGameObject
     {
@@ -32,6 +59,14 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
             go = value;
             _downloadHandlers.Clear();
             _closeHandlers.Clear();
+            buttonDownload = buttonClose = null;
+            buttonDownloadGo = buttonCloseGo = buttonCloseBackGo = null;
+            if (go == null) return;
+            buttonDownload = LaunchDialog.FindButton(go, "root/btn_download");
+            buttonClose = LaunchDialog.FindButton(go, "root/btn_close");
+            buttonDownloadGo = LaunchDialog.FindObject(go, "root/btn_download");
+            buttonCloseGo = LaunchDialog.FindObject(go, "root/btn_close");
+            buttonCloseBackGo = LaunchDialog.FindObject(go, "root/close_di");
         }
     }
 
@@ -55,8 +90,24 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
         }
         ResetView(true);
         closeShown = showClose;
-        _downloadHandlers.Add(onDownload);
-        _closeHandlers.Add(onClose);
+        LaunchDialog.SetShown(buttonCloseGo, showClose);
+        LaunchDialog.SetShown(buttonCloseBackGo, showClose);
+        LaunchDialog.SetShown(buttonDownloadGo, true);
+
+        UnityAction download = () => Answer(ANSWER_DOWNLOAD, onDownload);
+        UnityAction close = () => Answer(ANSWER_CLOSE, onClose);
+        _downloadHandlers.Add(download);
+        _closeHandlers.Add(close);
+        buttonDownload?.onClick.AddListener(download);
+        buttonClose?.onClick.AddListener(close);
+    }
+
+    // The answer is recorded and the dialog hidden first, so a callback that shows the dialog again stays shown.
+    private void Answer(int index, Action? callback)
+    {
+        LastClickIndex = index;
+        ResetView(false);
+        LaunchDialog.Call(callback);
     }
 
     /// <summary>A click on one of the shown buttons (0 download, 1 close); a hidden close button cannot be clicked.</summary>
@@ -65,13 +116,7 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
         if (go == null || !IsShowing) return false;
         if (index == ANSWER_CLOSE && !closeShown) return false;
         if (index != ANSWER_DOWNLOAD && index != ANSWER_CLOSE) return false;
-        foreach (var h in index == ANSWER_DOWNLOAD ? _downloadHandlers.ToArray() : _closeHandlers.ToArray())
-        {
-            try { h?.Invoke(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        LastClickIndex = index;
-        ResetView(false);
+        foreach (var h in (index == ANSWER_DOWNLOAD ? _downloadHandlers : _closeHandlers).ToArray()) h();
         return true;
     }
 
@@ -101,12 +146,14 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
     public static int LastClickIndex;
 
     public GameObject? go;
+    public Button? buttonGotIt;
+    public GameObject? buttonGotItGo;
     public bool IsShowing;
 
     /// <summary>Whether the shown dialog offers its acknowledge button.</summary>
     public bool buttonShown;
 
-    private readonly List<Action?> _handlers = new();
+    private readonly List<UnityAction> _handlers = new();
 
     public GameObject? UIGameObject
     {
@@ -116,6 +163,11 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
             if (ReferenceEquals(value, go)) return;
             go = value;
             _handlers.Clear();
+            buttonGotIt = null;
+            buttonGotItGo = null;
+            if (go == null) return;
+            buttonGotIt = LaunchDialog.FindButton(go, "root/btn_reconnect");
+            buttonGotItGo = LaunchDialog.FindObject(go, "root/btn_reconnect");
         }
     }
 
@@ -139,20 +191,22 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
         }
         ResetView(true);
         buttonShown = show;
-        _handlers.Add(callback);
+        LaunchDialog.SetShown(buttonGotItGo, show);
+        UnityAction handler = () =>
+        {
+            LastClickIndex = 0;
+            ResetView(false);
+            LaunchDialog.Call(callback);
+        };
+        _handlers.Add(handler);
+        buttonGotIt?.onClick.AddListener(handler);
     }
 
     /// <summary>A click on the acknowledge button of the shown dialog.</summary>
     public bool Click()
     {
         if (go == null || !IsShowing || !buttonShown) return false;
-        foreach (var h in _handlers.ToArray())
-        {
-            try { h?.Invoke(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        LastClickIndex = 0;
-        ResetView(false);
+        foreach (var h in _handlers.ToArray()) h();
         return true;
     }
 
@@ -166,24 +220,6 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
     public IEnumerator WaitForResponse()
     {
         while (LastClickIndex == -1) yield return null;
-    }
-
-    public override void Dispose()
-    {
-        if (go != null) Destroy(go);
-        base.Dispose();
-    }
-}
-
-/// <summary>The launch screen's notice dialog; only its life cycle is here so far.</summary>
-public class UINoticeTip : MonoSingleton<UINoticeTip>
-{
-    public GameObject? go;
-
-    public GameObject? UIGameObject
-    {
-        get => go;
-        set => go = value;
     }
 
     public override void Dispose()

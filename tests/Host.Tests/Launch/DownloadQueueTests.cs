@@ -170,12 +170,12 @@ public sealed class DownloadQueueTests : IDisposable
         StartQueue("a.assetbundle", "b.assetbundle");
         Assert.True(_f.StepUntil(() => _u.downloadingRequest.Count == 2 && _u.downloadingRequest.All(r => r.progress >= 0.5f)));
         _f.World.Step();
-        Assert.Equal((35f + 15f * 0.5f + 15f * 0.5f) / 100f, _u.launchProgress, 5);
+        Assert.Equal((35f + 15f * 0.5f + 15f * 0.5f) / 100f, AssetBundles.LaunchUI.instance.progress, 5);
         Assert.Equal(1000, _u.CurrentDownloadSize);
         foreach (var g in _gates.Values) g.SetResult();
         Assert.True(_f.StepUntil(() => !_u.isDownloading));
         _f.World.Step();
-        Assert.Equal(0.65f, _u.launchProgress, 5);
+        Assert.Equal(0.65f, AssetBundles.LaunchUI.instance.progress, 5);
     }
 
     [Fact]

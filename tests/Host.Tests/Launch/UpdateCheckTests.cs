@@ -186,7 +186,7 @@ public sealed class UpdateCheckTests
         Assert.Contains("Update--No Update, Clear Temporary: " + AssetBundleUtility.GetTemporaryDataPath(), f.World.Log.Messages);
         Assert.Empty(Directory.GetFileSystemEntries(AssetBundleUtility.GetTemporaryDataPath()));
         Assert.DoesNotContain(f.World.Log.Messages, m => m.StartsWith("Update--NeedUpdateGame", StringComparison.Ordinal));
-        Assert.Equal(0.8f, u.launchProgress);
+        Assert.Equal(0.8f, LaunchUI.instance.progress);
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public sealed class UpdateCheckTests
         foreach (var m in new[] { "Update--NeedUpdateGame--application has NewAppVersion", "Update--NeedUpdateGame--resDamagedCount=2",
                                    "Update--NeedUpdateGame--CheckLocalABKey>0" })
             Assert.Contains(m, f.World.Log.Messages);
-        Assert.Equal(0.8f, u.launchProgress);
+        Assert.Equal(0.8f, LaunchUI.instance.progress);
     }
 
     [Fact]

@@ -169,6 +169,7 @@ internal sealed class UpdaterFixture : IDisposable
         DebugLaunch.runningConfig = null;
         UIUpdateAppConfirm.LastClickIndex = 0;
         UISpaceFullConfirm.LastClickIndex = 0;
+        LaunchUI.Release();
     }
 
     public void Dispose()
