@@ -98,11 +98,14 @@ public sealed class SampleContentTests : IDisposable
     private string[] ScriptProblems() =>
         _log.Errors.Concat(Warnings.Where(w => w.StartsWith("[Lua]", StringComparison.Ordinal))).ToArray();
 
-    private static Vector2 ScreenCentre(string path)
+    private static Vector2 ScreenCentre(string path) => PointIn(path, 0.5f, 0.5f);
+
+    /// <summary>The screen point at fractions of an object's rectangle, from its lower left corner.</summary>
+    private static Vector2 PointIn(string path, float fx, float fy)
     {
         var corners = new Vector3[4];
         ((RectTransform)Lobby(path).transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
+        return new Vector2(corners[0].x + (corners[2].x - corners[0].x) * fx, corners[0].y + (corners[2].y - corners[0].y) * fy);
     }
 
     private void Click(string path)
@@ -131,9 +134,9 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("Player guest-0001", TextOf("TopBar/Player"));
         Assert.Equal("v2.1.0  res 2000", TextOf("Footer"));
         Assert.Equal(new[] { "Cherry Blast", "Lucky Sevens", "Golden Bells", "Diamond Rush" },
-            new[] { "cherry", "seven", "bell", "diamond" }.Select(id => TextOf("Tile_" + id + "/Body/Name")));
-        Assert.Equal("Press SPIN to play!", TextOf("Machine/MachineInner/Result"));
-        Assert.Equal("SPIN", TextOf("SpinButton/Label"));
+            new[] { "cherry", "seven", "bell", "diamond" }.Select(id => TextOf("Content/Tile_" + id + "/Body/Name")));
+        Assert.Equal("Press SPIN to play!", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Equal("SPIN", TextOf("Content/SpinButton/Label"));
         Assert.Equal("Restart", TextOf("RestartButton/Label"));
         // Every picture came out of the bundles.
         foreach (var image in GameObject.Find("UIRoot/Layers/LobbyRoot")!.GetComponentsInChildren<Image>())
@@ -146,16 +149,33 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void Engine_events_and_host_reports_reach_the_script_objects()
+    {
+        _world.SetPause(true);
+        _world.SetFocus(false);
+        _host.OnClickEscape();
+        Assert.True(XLuaManager.CallScriptMethod("ReferrerManager", "OnResponseOk", new object?[] { "utm_source=test" }));
+        Assert.True(XLuaManager.CallScriptMethod("ReferrerManager", "OnServiceDisconnected"));
+        Assert.True(XLuaManager.CallScriptMethod("LocalizationManager", "ChangeLanguageDone", new object?[] { "German", true }));
+        Step();
+        foreach (var line in new[] { "[Lua] pause true", "[Lua] focus false", "[Lua] back key", "[Lua] install referrer received (15 chars)",
+                                     "[Lua] install referrer service disconnected", "[Lua] language change to German done" })
+            Assert.Contains(line, _log.Messages);
+        Assert.Equal("German", Vm.DoString("return LocalizationManager.language")[0]);
+        Assert.Empty(ScriptProblems());
+    }
+
+    [Fact]
     public void Spin_turns_the_reels_and_settles_on_a_result_that_pays_into_the_balance()
     {
-        Click("Tile_diamond");
-        Assert.Equal("Diamond Rush", TextOf("Machine/MachineInner/MachineTitle"));
+        Click("Content/Tile_diamond");
+        Assert.Equal("Diamond Rush", TextOf("Content/Machine/MachineInner/MachineTitle"));
 
-        var symbolY = () => Lobby("Machine/MachineInner/ReelFrame2/Reel2/SymbolA").GetComponent<RectTransform>()!.anchoredPosition.y;
-        Click("SpinButton");
-        Assert.Equal("Spinning...", TextOf("Machine/MachineInner/Result"));
+        var symbolY = () => Lobby("Content/Machine/MachineInner/ReelFrame2/Reel2/SymbolA").GetComponent<RectTransform>()!.anchoredPosition.y;
+        Click("Content/SpinButton");
+        Assert.Equal("Spinning...", TextOf("Content/Machine/MachineInner/Result"));
         Assert.Equal("900", TextOf("TopBar/CoinPill/CoinBalance"));
-        Assert.False(Lobby("SpinButton").GetComponent<Button>()!.interactable);
+        Assert.False(Lobby("Content/SpinButton").GetComponent<Button>()!.interactable);
         var seen = new HashSet<float>();
         for (int i = 0; i < 10; i++) { Step(); seen.Add(symbolY()); }
         Assert.True(seen.Count > 3, "the middle reel does not move");
@@ -163,9 +183,9 @@ public sealed class SampleContentTests : IDisposable
         if (!string.IsNullOrEmpty(shot)) SoftwareRenderer.SavePng(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255), shot + ".spin.png");
 
         Step(60); // two seconds: every reel has landed
-        string result = TextOf("Machine/MachineInner/Result");
+        string result = TextOf("Content/Machine/MachineInner/Result");
         Assert.NotEqual("Spinning...", result);
-        Assert.True(Lobby("SpinButton").GetComponent<Button>()!.interactable);
+        Assert.True(Lobby("Content/SpinButton").GetComponent<Button>()!.interactable);
         Assert.Equal(0f, symbolY());
         long win = (long)Vm.DoString("local l = GameMain.lobby return l.coins")[0]! - 900;
         if (win == 0) Assert.Equal("No win this time. Spin again!", result);
@@ -182,7 +202,7 @@ public sealed class SampleContentTests : IDisposable
         if (relaunch == null)
         {
             Assert.Contains("[Lua] relaunch is not available in this build", Warnings);
-            Assert.Equal("Restart is not available in this build", TextOf("Machine/MachineInner/Result"));
+            Assert.Equal("Restart is not available in this build", TextOf("Content/Machine/MachineInner/Result"));
         }
         else
         {
@@ -192,27 +212,61 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
-    public void The_lobby_renders_as_a_finished_screen()
+    public void A_fresh_script_start_after_a_relaunch_replaces_the_lobby()
     {
+        var oldLobby = GameObject.Find("UIRoot/Layers/LobbyRoot")!;
+        var leftover = new GameObject("Relaunch"); // where the scripts put the relaunch component
+        _host.DestroySelf();
         Step();
-        var px = SoftwareRenderer.Render(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255));
+        PlayerPrefs.SetInt(PellaroBundleManager.CheckLocalABKey, 1);
+        var host = XLuaManager.Instance;
+        Assert.NotSame(_host, host);
+        host.OnInit();
+        Step();
+        host.StartGame();
+        Step(2);
+
+        Assert.False(oldLobby);
+        Assert.False(leftover);
+        var layers = GameObject.Find("UIRoot/Layers")!.transform;
+        Assert.Equal(new[] { "LobbyRoot", "LaunchTop" }, Enumerable.Range(0, layers.childCount).Select(i => layers.GetChild(i).name));
+        Assert.Equal("1,000", TextOf("TopBar/CoinPill/CoinBalance"));
+        Assert.Equal(0, PlayerPrefs.GetInt(PellaroBundleManager.CheckLocalABKey, -1));
+        Assert.Empty(ScriptProblems());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1600, 720)]
+    public void The_lobby_renders_as_a_finished_screen(int width, int height)
+    {
+        Screen.SetResolution(width, height, false);
+        Step(2);
+        var list = UISystem.For(_world).DrawList;
+        var px = SoftwareRenderer.Render(list, width, height, new Color32(0, 0, 0, 255));
         string? shot = Environment.GetEnvironmentVariable("SLOTHOST_LOBBY_SCREENSHOT");
-        if (!string.IsNullOrEmpty(shot)) SoftwareRenderer.SavePng(UISystem.For(_world).DrawList, 1280, 720, new Color32(0, 0, 0, 255), shot);
+        if (!string.IsNullOrEmpty(shot)) SoftwareRenderer.SavePng(list, width, height, new Color32(0, 0, 0, 255), width == 1280 ? shot : shot + "." + width + "x" + height + ".png");
 
         Color32 At(Vector2 screen) // screen pixels from the bottom left
         {
-            int o = ((719 - (int)screen.y) * 1280 + (int)screen.x) * 4;
+            int o = ((height - 1 - (int)screen.y) * width + (int)screen.x) * 4;
             return new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
         }
         // No pixel left at the clear colour: the background covers the screen.
-        for (int y = 5; y < 720; y += 50)
-            for (int x = 5; x < 1280; x += 50)
+        for (int y = 5; y < height; y += 50)
+            for (int x = 5; x < width; x += 50)
                 Assert.NotEqual(new Color32(0, 0, 0, 255), At(new Vector2(x, y)));
-        var spin = At(ScreenCentre("SpinButton") + new Vector2(-100, -30));
+        var spin = At(PointIn("Content/SpinButton", 0.1f, 0.25f));
         Assert.True(spin.g > 150 && spin.r < 150, "spin button is not green: " + spin);
-        var pill = At(ScreenCentre("TopBar/CoinPill/CoinIcon") + new Vector2(-19, 0));
+        var pill = At(PointIn("TopBar/CoinPill/CoinIcon", 0.12f, 0.5f));
         Assert.True(pill.r > 200 && pill.g > 150 && pill.b < 120, "coin icon is not gold: " + pill);
-        var reel = At(ScreenCentre("Machine/MachineInner/ReelFrame1/Reel1") + new Vector2(-60, 60));
+        var reel = At(PointIn("Content/Machine/MachineInner/ReelFrame1/Reel1", 0.1f, 0.9f));
         Assert.True(reel.r > 220 && reel.g > 220 && reel.b > 220, "reel window is not light: " + reel);
+        // The coin balance stays inside the screen at every size.
+        var corners = new Vector3[4];
+        ((RectTransform)Lobby("TopBar/CoinPill").transform).GetWorldCorners(corners);
+        Assert.InRange(corners[2].x, 0, width);
+        Assert.InRange(corners[2].y, 0, height);
     }
 }
