@@ -39,7 +39,8 @@ public partial class AssetbundleUpdater
                 if (!GameUtility.SafeCopyFile(info.cachePath ?? "", target))
                 {
                     hasError = true;
-                    error = GameUtility.GetLastError(false);
+                    // A missing source is only logged by the copy; the error still names the file.
+                    error = GameUtility.GetLastError(false) ?? ("StartCopy failed from=" + info.cachePath + " to=" + target);
                     return;
                 }
             }

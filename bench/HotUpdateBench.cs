@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using AssetBundles;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Web;
+using TestSupport;
+
+namespace Bench;
+
+/// <summary>
+/// A whole resource update of 200 bundles (100 MiB, 64 KiB to 4 MiB each) from a loopback content server,
+/// from the manifests to the commit (download list, queue of five with MD5 checks, copy into the persistent
+/// folder, saved lists and version, the bundle manager's restart), on the engine's frame loop run as fast as
+/// it goes, against plain HttpClient downloads of the same files to disk, five at a time (the baseline of the
+/// downloader benchmark). Goal: at most 1.3 times the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class HotUpdateBench
+{
+    private const int Parallel = 5;
+    private const int Files = 200;
+    private const int MinSize = 64 * 1024;
+    private const int MaxSize = 4 * 1024 * 1024;
+
+    private string _root = "";
+    private ContentServer? _server;
+    private World? _world;
+    private HttpClientHost? _host;
+    private HttpClient? _client;
+    private string[] _urls = Array.Empty<string>();
+    private string _plainDir = "";
+
+    private sealed class Runner : MonoBehaviour
+    {
+        public bool Done;
+
+        public void Run(IEnumerator routine) => StartCoroutine(Wrap(routine));
+
+        private IEnumerator Wrap(IEnumerator routine)
+        {
+            yield return routine;
+            Done = true;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "slothost-hotupdatebench-" + Guid.NewGuid().ToString("N")[..8]);
+        _plainDir = Path.Combine(_root, "plain");
+        Directory.CreateDirectory(_plainDir);
+        _world = new World(new WorldOptions
+        {
+            PreferencesPath = "",
+            App = new AppInfo { PersistentDataPath = Path.Combine(_root, "persistent"), TemporaryCachePath = Path.Combine(_root, "cache"), StreamingAssetsPath = Path.Combine(_root, "install"), Version = "2.1.0" },
+        });
+        _server = ContentServer.Start();
+        _host = new HttpClientHost();
+        DownloadSettings.Http = _host;
+        _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, UseCookies = false });
+
+        var sizes = Sizes(Files, 100L * 1024 * 1024);
+        var rnd = new Random(11);
+        var crc = new StringBuilder();
+        var deps = new StringBuilder(":bench\n");
+        _urls = new string[Files];
+        for (int i = 0; i < Files; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            rnd.NextBytes(bytes);
+            string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            uint c = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+            string name = "b" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".assetbundle";
+            _server.AddFile("dynamic/" + md5, bytes);
+            _urls[i] = _server.Url("dynamic/" + md5);
+            crc.Append(name).Append(",1,1,").Append(c).Append(',').Append(bytes.Length).Append(",2,2,").Append(md5).Append('\n');
+            if (i > 0) deps.Append(name).Append(":b000.assetbundle\n");
+        }
+        _server.AddText("res/2101/" + AssetBundleCRCMapping.AssetBundlesCRCFileName, crc.ToString());
+        _server.AddText("res/2101/" + AssetBundleDependencies.FILENAME, deps.ToString());
+        _server.AddText("res/2101/" + AssetBundleAppResLimit.AssetBundlesAppResLimitFileName, "{\"checkCRC\":[],\"LimitList\":[]}");
+        _server.AddText(PromotionUpdater.PROMOTION_VERSION_FILE, "1000");
+        URLSetting.SERVER_RESOURCE_URL = _server.BaseUrl;
+    }
+
+    private static int[] Sizes(int n, long total)
+    {
+        var baseSizes = Enumerable.Range(0, n).Select(i => MinSize * Math.Pow((double)MaxSize / MinSize, i / (double)(n - 1))).ToArray();
+        double lo = 0.01, hi = 100;
+        for (int step = 0; step < 100; step++)
+        {
+            double k = (lo + hi) / 2;
+            long sum = baseSizes.Sum(s => (long)Math.Clamp(s * k, MinSize, MaxSize));
+            if (sum < total) lo = k; else hi = k;
+        }
+        var sizes = baseSizes.Select(s => (int)Math.Clamp(s * lo, MinSize, MaxSize)).ToArray();
+        new Random(3).Shuffle(sizes);
+        return sizes;
+    }
+
+    [IterationSetup]
+    public void Clean()
+    {
+        foreach (var dir in new[] { AssetBundleUtility.GetTemporaryDataPath(), AssetBundleUtility.GetPersistentDataPath() })
+            try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+        foreach (var f in Directory.GetFiles(_plainDir)) File.Delete(f);
+        var bm = PellaroBundleManager.Instance;
+        bm.clientAppVersion = "2.1.0";
+        bm.clientResVersion = "2100";
+        bm.crcMapping = new AssetBundleCRCMapping();
+        bm.persistCrcMapping = bm.crcMapping;
+        bm.LatestResDownloadUrl = _server!.BaseUrl + "res/2101/";
+        var u = AssetbundleUpdater.Instance;
+        u.ResetUpdater();
+        u.clientAppVersion = "2.1.0";
+        u.serverResVersion = "2101";
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client?.Dispose();
+        _host?.Dispose();
+        DownloadSettings.Reset();
+        _server?.Dispose();
+        _world?.Dispose();
+        try { Directory.Delete(_root, true); } catch { }
+    }
+
+    [Benchmark(Baseline = true, Description = "HttpClient to disk, 5 at a time")]
+    public async Task<long> PlainHttpClient()
+    {
+        long total = 0;
+        await System.Threading.Tasks.Parallel.ForEachAsync(Enumerable.Range(0, _urls.Length), new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (i, ct) =>
+        {
+            using var resp = await _client!.GetAsync(_urls[i], HttpCompletionOption.ResponseHeadersRead, ct);
+            resp.EnsureSuccessStatusCode();
+            await using var body = await resp.Content.ReadAsStreamAsync(ct);
+            await using var fs = new FileStream(Path.Combine(_plainDir, "b" + i), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
+            await body.CopyToAsync(fs, ct);
+            Interlocked.Add(ref total, fs.Length);
+        });
+        return total;
+    }
+
+    [Benchmark(Description = "Resource update, manifests to commit")]
+    public int ResourceUpdate()
+    {
+        var u = AssetbundleUpdater.Instance;
+        var runner = new GameObject("bench-runner").AddComponent<Runner>();
+        runner.Run(u.CheckGameUpdate());
+        while (!runner.Done)
+        {
+            _world!.RunFrame();
+            // The player would wait for the next frame; a short sleep keeps the loop from taking a core.
+            Thread.Sleep(1);
+        }
+        EngineObject.Destroy(runner.gameObject);
+        if (u.hasError) throw new InvalidOperationException(u.error);
+        return u.finishedDownloadCount;
+    }
+}
