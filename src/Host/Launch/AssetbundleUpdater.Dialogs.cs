@@ -56,5 +56,12 @@ public partial class AssetbundleUpdater
         return instance;
     }
 
-    private void SetLaunchProgress(float progress) => LaunchUI.instance.SetSmoothProgress(progress);
+    /// <summary>The launch progress last handed to the launch screen.</summary>
+    internal float launchProgress;
+
+    private void SetLaunchProgress(float progress)
+    {
+        launchProgress = progress;
+        LaunchUI.instance.SetSmoothProgress(progress);
+    }
 }

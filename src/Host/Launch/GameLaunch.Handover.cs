@@ -15,9 +15,7 @@ public class Referrer : MonoBehaviour
 {
 }
 
-/// <summary>The language manager; only its existence and the current language are needed at launch.</summary>
+/// <summary>The language manager; only its existence is needed at launch (the language is LaunchLanguage's).</summary>
 public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>
 {
-    /// <summary>The localization library's current language; "English" is the default.</summary>
-    public static string CurrentLanguage { get; set; } = "English";
 }

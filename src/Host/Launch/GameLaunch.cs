@@ -119,7 +119,7 @@ public class GameLaunch : MonoSingleton<GameLaunch>
         Tavro.NetworkManager.Instance.Startup();
         XLuaManager.Instance.Startup();
 
-        yield return PellaroBundleManager.Instance.Initialize(TavroLocalizationManager.CurrentLanguage);
+        yield return PellaroBundleManager.Instance.Initialize(LaunchLanguage.Current);
 
         while (!_splash_debug_finish || Time.realtimeSinceStartup <= splashEndTime) yield return null;
 

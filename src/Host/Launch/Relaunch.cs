@@ -61,7 +61,7 @@ public class Relaunch : MonoBehaviour
 
         while (hasLauncher && GameLaunch.hasInstance && !GameLaunch.Instance._splash_debug_finish) yield return null;
 
-        yield return PellaroBundleManager.Instance.Initialize(TavroLocalizationManager.CurrentLanguage);
+        yield return PellaroBundleManager.Instance.Initialize(LaunchLanguage.Current);
 
         launchUI.SetProgress(0.5f);
         AssetbundleUpdater.Instance.Startup();

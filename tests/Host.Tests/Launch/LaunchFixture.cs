@@ -114,7 +114,7 @@ internal sealed class LaunchFixture : IDisposable
         AudioManager.Muted = false;
         BannerUpdater.DownloadProgress = 0;
         PromotionUpdater.DownloadProgress = 0;
-        TavroLocalizationManager.CurrentLanguage = "English";
+        LaunchLanguage.Reset();
     }
 
     public void Dispose()
