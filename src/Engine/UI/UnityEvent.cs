@@ -7,9 +7,10 @@ public delegate void UnityAction<T0, T1>(T0 arg0, T1 arg1);
 /// <summary>Shared listener list: listeners added while invoking run from the next invoke; a throwing listener is logged.</summary>
 public abstract class UnityEventBase
 {
-    private protected readonly List<Delegate> _listeners = new();
-    private protected Delegate[] _snapshot = Array.Empty<Delegate>();
-    private bool _dirty;
+    // Listeners added in code belong to this object only; a copied template starts without them.
+    [NonSerialized] private protected readonly List<Delegate> _listeners = new();
+    [NonSerialized] private protected Delegate[] _snapshot = Array.Empty<Delegate>();
+    [NonSerialized] private bool _dirty;
 
     public int GetPersistentEventCount() => 0;
     public int ListenerCount => _listeners.Count;

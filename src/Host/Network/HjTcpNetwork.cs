@@ -133,8 +133,9 @@ public class HjTcpNetwork : DuRirovidBase
             throw new TimeoutException("TimeOut Exception");
         }
         if (ThreadStopping) return; // stopped as it connected: the thread's end closes the socket
-        OnConnected();
+        // Reset before the connect event is queued: a frame the scripts send once they see it must not be dropped.
         ResetSendState();
+        OnConnected();
     }
 
     private static void Abandon(Socket socket, Task pending)
