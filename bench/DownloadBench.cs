@@ -13,6 +13,8 @@ namespace Bench;
 /// checks, polled the way the main thread polls them, against plain HttpClient downloads of the same files to disk
 /// with the same parallelism (the baseline). A second reference adds the MD5 read-back to the baseline, to show
 /// what the check itself costs. Goal: the downloader at most 1.2 times the baseline.
+/// The poll sleeps a millisecond between looks, and most files arrive within one look, so that cadence alone
+/// costs about 40 looks per slot (some 45 ms); the "polled without sleeping" rows show the downloader without it.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench
@@ -138,7 +140,13 @@ public class DownloadBench
     [Benchmark(Description = "Large-file downloader, no check (CRC 0)")]
     public long LargeFileDownloaderUnchecked() => RunDownloader(false);
 
-    private long RunDownloader(bool md5)
+    [Benchmark(Description = "Large-file downloader, MD5, polled without sleeping")]
+    public long LargeFileDownloaderBusyPoll() => RunDownloader(true, sleep: false);
+
+    [Benchmark(Description = "Large-file downloader, no check, polled without sleeping")]
+    public long LargeFileDownloaderUncheckedBusyPoll() => RunDownloader(false, sleep: false);
+
+    private long RunDownloader(bool md5, bool sleep = true)
     {
         long total = 0;
         int next = 0;
@@ -162,7 +170,8 @@ public class DownloadBench
                 running.RemoveAt(i);
             }
             // The player polls once per frame; a short sleep keeps the poll from taking a core.
-            Thread.Sleep(1);
+            if (sleep) Thread.Sleep(1);
+            else Thread.Yield();
         }
         return total;
     }

@@ -325,7 +325,8 @@ public sealed class HttpClientHost : IDisposable
                         finally
                         {
                             if (consumed) ReturnFragment(item.Buffer!);
-                            r.FragmentSlots!.Release();
+                            // A kept fragment the receiver hands back holds its place until then.
+                            if (consumed || !r.HandsBackFragments) r.FragmentSlots!.Release();
                         }
                         break;
                     case ItemKind.Progress:
@@ -354,6 +355,12 @@ public sealed class HttpClientHost : IDisposable
         _active.TryRemove(r, out _);
         try { r.DeliverFinished(item.Outcome, item.Response, item.Error); }
         finally { r.Cancel?.Dispose(); }
+    }
+
+    internal void ReleaseFragment(HttpRequest r, byte[] buffer)
+    {
+        ReturnFragment(buffer);
+        r.FragmentSlots?.Release();
     }
 
     // Fragments are rented on transfer threads and returned on the callback thread, which the shared pool's

@@ -72,6 +72,14 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Fragments read ahead of the callbacks; the transfer waits when this many are undelivered.</summary>
     public int MaxFragmentQueueLength { get; set; } = DefaultMaxFragmentQueueLength;
 
+    /// <summary>
+    /// When true, a fragment the callback keeps (returns false) still counts against
+    /// <see cref="MaxFragmentQueueLength"/> until the receiver hands it back with <see cref="ReleaseFragment"/>, so a
+    /// receiver that works on fragments elsewhere still bounds the read-ahead. When false a kept buffer frees its
+    /// place at once and leaves the pool for good.
+    /// </summary>
+    public bool HandsBackFragments { get; set; }
+
     /// <summary>Request body (POST, PUT).</summary>
     public byte[]? RawData { get; set; }
 
@@ -124,6 +132,16 @@ public sealed class HttpRequest : IDisposable
         _host = host;
         host.Start(this);
         return this;
+    }
+
+    /// <summary>
+    /// Hands back a fragment buffer the callback kept (with <see cref="HandsBackFragments"/>): its place in the
+    /// read-ahead frees and the buffer goes back to the pool. Any thread, once per kept buffer.
+    /// </summary>
+    public void ReleaseFragment(byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _host?.ReleaseFragment(this, buffer);
     }
 
     /// <summary>Stops the transfer. A sent request then completes once with <see cref="HttpRequestStates.Aborted"/>.</summary>

@@ -115,6 +115,40 @@ public sealed class HttpClientHostTests : IDisposable
     }
 
     [Fact]
+    public async Task Fragments_kept_to_be_handed_back_hold_the_read_ahead_until_released()
+    {
+        var content = Bytes(20_000);
+        _server.AddFile("k.bin", content);
+        var kept = new ConcurrentQueue<(byte[] buf, int len)>();
+        var body = new MemoryStream();
+        bool hold = true;
+        var r = new HttpRequest(_server.Url("k.bin"))
+        {
+            UseStreaming = true, StreamFragmentSize = 1000, MaxFragmentQueueLength = 3, HandsBackFragments = true,
+            OnStreamingData = (_, _, buf, len) =>
+            {
+                if (!Volatile.Read(ref hold)) { body.Write(buf, 0, len); return true; }
+                kept.Enqueue((buf, len));
+                return false;
+            },
+        };
+        r.Send(_host);
+        var until = DateTime.UtcNow + Bound;
+        while (kept.Count < 3 && DateTime.UtcNow < until) await Task.Delay(2);
+        await Task.Delay(100); // while all three are held nothing more may arrive
+
+        Assert.Equal(3, kept.Count);
+        Assert.True(Interlocked.Read(ref r.Downloaded) <= 4 * 1000, "read ahead " + r.Downloaded); // three held, one filled
+        foreach (var (buf, len) in kept) body.Write(buf, 0, len);
+        Volatile.Write(ref hold, false);
+        foreach (var (buf, _) in kept) r.ReleaseFragment(buf);
+        await r.Completion.WaitAsync(Bound);
+
+        Assert.Equal(HttpRequestStates.Finished, r.State);
+        Assert.Equal(content, body.ToArray());
+    }
+
+    [Fact]
     public async Task Callbacks_of_parallel_downloads_never_overlap_and_run_on_one_thread()
     {
         _server.AddFile("p1.bin", Bytes(400_000, 1)).AddFile("p2.bin", Bytes(400_000, 2));

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Web;
@@ -11,6 +14,11 @@ namespace AssetBundles;
 /// verified in the temporary folder counts as downloaded without a request.
 /// The headers, fragment and completion callbacks run on the HTTP client's callback thread, one at a time;
 /// they and <see cref="Dispose"/> share one lock per requester, and the done flag is written last.
+/// The callback thread serves every download, so it never touches the disk per fragment: it hands each fragment
+/// to this download's writer, two stages on the thread pool that run side by side: the first appends the bytes to
+/// the file, the second feeds them to the hash, so the check needs no second read. The completion goes through
+/// both stages after the last fragment. Fragments in the stages count against the request's read-ahead, which
+/// keeps memory bounded.
 /// </summary>
 public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 {
@@ -39,9 +47,26 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     private readonly StringBuilder _debugInfo = new();
     private readonly object _gate = new();
+
+    // The writer's side. _fileLock guards the file, _hashLock the hash of what went into it; locks are taken in
+    // the order _gate, _fileLock, _hashLock, and each stage holds only its own.
+    private readonly object _fileLock = new();
+    private readonly object _hashLock = new();
+    private readonly Stage _fileStage;
+    private readonly Stage _hashStage;
     private FileStream? cacheFS;
-    private bool _disposed;
-    private bool _fragmentFailed;
+    private IncrementalHash? _md5Hash;
+    private Crc32? _crcHash;
+    private bool _hashCoversFile;
+    private bool _fileStarted; // callback side, under _gate: the file of this response was created
+    private volatile bool _disposed;
+    private volatile bool _fragmentFailed;
+
+    public BestHttpLargeFileResourceWebRequester()
+    {
+        _fileStage = new Stage(FileStep);
+        _hashStage = new Stage(HashStep);
+    }
 
     public int Sequence { get; protected set; }
     public bool noCache { get; set; }
@@ -192,6 +217,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             MaxFragmentQueueLength = queue,
             OnHeadersReceived = OnHeadersReceived,
             OnStreamingData = OnDataDownloaded,
+            // The writer hands each fragment back once written, so the read-ahead bound covers it too.
+            HandsBackFragments = true,
         };
         var world = World.CurrentOrNull;
         startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
@@ -230,8 +257,10 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>
     /// Whether the temporary file is complete and verified (and, with <see cref="copyToPersist"/>, copied into
     /// the persistent folder, the temporary copy then deleted). <paramref name="result"/> says why not.
+    /// <paramref name="written"/>: the file was just written by this requester, whose hash of it stands in for a
+    /// second read.
     /// </summary>
-    private bool CheckCacheFile(bool acceptCrc0, out string? result)
+    private bool CheckCacheFile(bool acceptCrc0, out string? result, bool written = false)
     {
         result = null;
         if (!File.Exists(cachePath))
@@ -239,9 +268,12 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             result = "cache file not exists " + cachePath;
             return false;
         }
+        string? writtenMd5 = null;
+        uint? writtenCrc = null;
+        if (written) TakeWrittenHash(out writtenMd5, out writtenCrc);
         if (useMD5)
         {
-            string actual = GameUtility.GetMD5(cachePath);
+            string actual = writtenMd5 ?? GameUtility.GetMD5(cachePath);
             if (!string.Equals(actual, md5, StringComparison.Ordinal))
             {
                 result = "md5=" + actual + "/" + md5;
@@ -250,7 +282,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         else if (crc != 0)
         {
-            uint actual = GameUtility.GetCrc(cachePath);
+            uint actual = writtenCrc ?? GameUtility.GetCrc(cachePath);
             if (actual != crc)
             {
                 result = "crc=" + DownloadText.I(actual) + "/" + DownloadText.I(crc);
@@ -273,11 +305,27 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         return true;
     }
 
+    // The file, under _fileLock.
+
     private void OpenCache()
     {
         CloseCache();
+        lock (_hashLock) _hashCoversFile = false;
         cacheFS = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
         downloadedSize = 0;
+        lock (_hashLock)
+        {
+            if (useMD5)
+            {
+                _md5Hash?.Dispose();
+                _md5Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            }
+            else if (crc != 0)
+            {
+                (_crcHash ??= new Crc32()).Reset();
+            }
+            _hashCoversFile = true;
+        }
     }
 
     private void CloseCache()
@@ -285,6 +333,38 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         var fs = cacheFS;
         cacheFS = null;
         fs?.Dispose();
+    }
+
+    /// <summary>The hash of what was written since the file was created, when it covers the whole file.</summary>
+    private void TakeWrittenHash(out string? md5Hex, out uint? crc32)
+    {
+        md5Hex = null;
+        crc32 = null;
+        lock (_fileLock)
+        {
+            if (cacheFS != null) return; // still being written
+        }
+        lock (_hashLock)
+        {
+            if (!_hashCoversFile) return;
+            _hashCoversFile = false;
+            if (_md5Hash != null)
+            {
+                Span<byte> digest = stackalloc byte[16];
+                _md5Hash.GetHashAndReset(digest);
+                md5Hex = Convert.ToHexStringLower(digest);
+            }
+            if (_crcHash != null) crc32 = _crcHash.GetCurrentHashAsUInt32();
+        }
+    }
+
+    // Under _hashLock.
+    private void DropHash()
+    {
+        _hashCoversFile = false;
+        _md5Hash?.Dispose();
+        _md5Hash = null;
+        _crcHash = null;
     }
 
     // ---- callbacks (HTTP client thread) ----
@@ -298,9 +378,15 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             {
                 AppendLog(fileName + " OnHeadersReceived respID=" + DownloadText.I(resp.Id) + " StatusCode=" + DownloadText.I(resp.StatusCode) +
                           " State=" + req.State, false);
-                CloseCache();
-                // A success starts the file anew; an error answer leaves it alone.
-                if (resp.IsSuccess) OpenCache();
+                // The headers come once, before any fragment, so the writer has nothing queued yet.
+                lock (_fileLock)
+                {
+                    _fileStarted = false;
+                    CloseCache();
+                    // A success starts the file anew; an error answer leaves it alone.
+                    if (resp.IsSuccess) OpenCache();
+                    _fileStarted = resp.IsSuccess;
+                }
             }
             catch (Exception e)
             {
@@ -309,7 +395,10 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
     }
 
-    /// <summary>Writes one fragment to the temporary file. The buffer is always consumed.</summary>
+    /// <summary>
+    /// Hands one fragment to the writer. A request that hands fragments back keeps the buffer until it is written
+    /// (returns false); otherwise the bytes are copied and the buffer is consumed.
+    /// </summary>
     public bool OnDataDownloaded(HttpRequest req, HttpResponse resp, byte[] buffer, int length)
     {
         lock (_gate)
@@ -326,10 +415,19 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                               " Success=" + (statusOk ? "True" : "False"), false);
                     return true;
                 }
-                if (cacheFS == null) OpenCache();
-                cacheFS!.Write(buffer, 0, length);
-                downloadedSize += length;
-                if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
+                if (!_fileStarted)
+                {
+                    lock (_fileLock) OpenCache();
+                    _fileStarted = true;
+                }
+                if (req.HandsBackFragments)
+                {
+                    _fileStage.Post(new WriterOp(req, null, buffer, length, Pooled: false));
+                    return false;
+                }
+                var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+                Buffer.BlockCopy(buffer, 0, copy, 0, length);
+                _fileStage.Post(new WriterOp(req, null, copy, length, Pooled: true));
             }
             catch (Exception e)
             {
@@ -340,7 +438,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     }
 
     // A write that fails decides the download at once: the text first, then the abort, the done flag last;
-    // nothing the request reports later changes the outcome.
+    // nothing the request reports later changes the outcome. Runs under _gate.
     private void FailFragment(HttpRequest req, Exception e)
     {
         try
@@ -352,7 +450,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                           " \\nstacktrace = " + e.StackTrace + " \\nreq.Exception = " + (req.Exception?.ToString() ?? NO_EXCEPTION);
             status = line;
             AppendLog(line, true);
-            try { CloseCache(); } catch { }
+            try { lock (_fileLock) CloseCache(); } catch { }
             req.Abort();
         }
         catch { }
@@ -364,78 +462,180 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     public void OnRequestFinished(HttpRequest req, HttpResponse? resp)
     {
-        bool handedOver = false;
         lock (_gate)
         {
             if (_disposed || _fragmentFailed) return;
             try
             {
-                CloseCache();
-                success = false;
-                var state = req.State;
-                switch (state)
-                {
-                    case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
-                        // Hashing a bundle takes milliseconds; on the callback thread it would hold up the
-                        // fragments of every other download, so the check runs on a worker.
-                        ThreadPool.UnsafeQueueUserWorkItem(_ => Verify(req, resp), null);
-                        handedOver = true;
-                        break;
-                    case HttpRequestStates.Finished:
-                        Record(req, resp);
-                        Failed(req, DownloadText.LocalTime + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
-                            resp?.StatusCode, resp?.Message, resp?.DataAsText, url, fileName));
-                        break;
-                    case HttpRequestStates.Error:
-                        Record(req, resp);
-                        Failed(req, DownloadText.LocalTime + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
-                        break;
-                    case HttpRequestStates.Aborted:
-                        Record(req, resp);
-                        Failed(req, DownloadText.LocalTime + " Aborted! " + fileName + DownloadText.Tail(RequestException));
-                        break;
-                    case HttpRequestStates.ConnectionTimedOut:
-                        Record(req, resp);
-                        Failed(req, DownloadText.LocalTime + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
-                        break;
-                    case HttpRequestStates.TimedOut:
-                        Record(req, resp);
-                        Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
-                        break;
-                }
+                // After the last queued write: the check uses the finished file and its hash.
+                _fileStage.Post(new WriterOp(req, resp, null, 0, Pooled: false));
             }
             catch (Exception e)
             {
-                success = false;
-                status = " [" + fileName + "] check failed ! Exception:" + e.Message;
-                try { AppendLog(status, true); } catch { }
-            }
-            finally
-            {
-                if (!handedOver) Volatile.Write(ref isOver, true);
+                Complete(req, resp, e);
             }
         }
     }
 
-    private void Verify(HttpRequest req, HttpResponse resp)
+    // ---- the writer: two stages, each a thread-pool work item that runs one op at a time ----
+
+    /// <summary>
+    /// A fragment (<see cref="Buffer"/> set) or the completion of the request. <see cref="Written"/>: the file
+    /// stage put the bytes on disk, so the hash stage takes them in.
+    /// </summary>
+    private readonly record struct WriterOp(HttpRequest Request, HttpResponse? Response, byte[]? Buffer, int Length, bool Pooled,
+        bool Written = false, Exception? Error = null);
+
+    /// <summary>A serial queue of ops drained on the thread pool.</summary>
+    private sealed class Stage(Action<WriterOp> step) : IThreadPoolWorkItem
     {
-        lock (_gate)
+        private readonly ConcurrentQueue<WriterOp> _ops = new();
+        private int _pending;
+
+        public void Post(in WriterOp op)
         {
-            if (_disposed) return;
-            try
+            _ops.Enqueue(op);
+            if (Interlocked.Increment(ref _pending) == 1) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            do
             {
-                FinishedOk(req, resp);
+                if (!_ops.TryDequeue(out var op)) continue;
+                try { step(op); }
+                catch (Exception e)
+                {
+                    // The steps catch their own; this only keeps a pool thread alive.
+                    try { Debug.LogError("BestHttpLargeFileResourceWebRequester writer: " + e.Message); } catch { }
+                }
             }
-            catch (Exception e)
+            while (Interlocked.Decrement(ref _pending) != 0);
+        }
+    }
+
+    /// <summary>First stage: appends a fragment to the file, or closes it for the completion.</summary>
+    private void FileStep(WriterOp op)
+    {
+        Exception? error = null;
+        bool written = false;
+        try
+        {
+            lock (_fileLock)
             {
-                success = false;
-                status = " [" + fileName + "] check failed ! Exception:" + e.Message;
-                try { AppendLog(status, true); } catch { }
+                if (op.Buffer == null)
+                {
+                    try { CloseCache(); } catch (Exception e) { error = e; }
+                }
+                // Disposed, failed or closed: the bytes are dropped.
+                else if (!_disposed && !_fragmentFailed && cacheFS != null)
+                {
+                    try
+                    {
+                        cacheFS.Write(op.Buffer, 0, op.Length);
+                        written = true;
+                        downloadedSize += op.Length;
+                        if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
+                    }
+                    catch (Exception e)
+                    {
+                        error = e;
+                        try { CloseCache(); } catch { }
+                    }
+                }
             }
-            finally
+            if (error != null && op.Buffer != null)
             {
-                Volatile.Write(ref isOver, true);
+                lock (_gate)
+                {
+                    if (!_disposed && !_fragmentFailed) FailFragment(op.Request, error);
+                }
             }
+        }
+        finally
+        {
+            // A failed close reaches the completion, which reports it.
+            _hashStage.Post(op with { Written = written, Error = op.Buffer == null ? error : null });
+        }
+    }
+
+    /// <summary>Second stage: feeds written bytes to the hash and hands the buffer back, or completes.</summary>
+    private void HashStep(WriterOp op)
+    {
+        if (op.Buffer == null)
+        {
+            lock (_gate)
+            {
+                if (!_disposed && !_fragmentFailed) Complete(op.Request, op.Response, op.Error);
+            }
+            return;
+        }
+        try
+        {
+            lock (_hashLock)
+            {
+                if (!op.Written) _hashCoversFile = false;
+                else if (_hashCoversFile)
+                {
+                    _md5Hash?.AppendData(op.Buffer, 0, op.Length);
+                    _crcHash?.Append(op.Buffer.AsSpan(0, op.Length));
+                }
+            }
+        }
+        finally
+        {
+            if (op.Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(op.Buffer);
+            else op.Request.ReleaseFragment(op.Buffer);
+        }
+    }
+
+    /// <summary>The completion of the request, after every write; under _gate. The done flag is written last.</summary>
+    private void Complete(HttpRequest req, HttpResponse? resp, Exception? closeError = null)
+    {
+        try
+        {
+            lock (_fileLock) CloseCache();
+            if (closeError != null) throw closeError;
+            success = false;
+            var state = req.State;
+            switch (state)
+            {
+                case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
+                    FinishedOk(req, resp);
+                    break;
+                case HttpRequestStates.Finished:
+                    Record(req, resp);
+                    Failed(req, DownloadText.LocalTime + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
+                        resp?.StatusCode, resp?.Message, resp?.DataAsText, url, fileName));
+                    break;
+                case HttpRequestStates.Error:
+                    Record(req, resp);
+                    Failed(req, DownloadText.LocalTime + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                    break;
+                case HttpRequestStates.Aborted:
+                    Record(req, resp);
+                    Failed(req, DownloadText.LocalTime + " Aborted! " + fileName + DownloadText.Tail(RequestException));
+                    break;
+                case HttpRequestStates.ConnectionTimedOut:
+                    Record(req, resp);
+                    Failed(req, DownloadText.LocalTime + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    break;
+                case HttpRequestStates.TimedOut:
+                    Record(req, resp);
+                    Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            success = false;
+            status = " [" + fileName + "] check failed ! Exception:" + e.Message;
+            try { AppendLog(status, true); } catch { }
+        }
+        finally
+        {
+            try { lock (_hashLock) DropHash(); } catch { }
+            Volatile.Write(ref isOver, true);
         }
     }
 
@@ -451,7 +651,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         else
         {
-            ok = CheckCacheFile(true, out result);
+            ok = CheckCacheFile(true, out result, written: true);
         }
         success = ok;
         if (ok) return;
@@ -487,7 +687,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>
     /// Unregisters; detaches the callbacks, aborts the request and closes the temporary file under the
-    /// requester's lock, so no callback writes afterwards. The partial file stays for the next attempt.
+    /// requester's lock, so no callback writes afterwards and the writer drops what it still holds. The partial
+    /// file stays for the next attempt.
     /// </summary>
     public override void Dispose()
     {
@@ -506,7 +707,12 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 r.OnFinished = null;
                 if (!r.IsDone) r.Abort();
             }
-            try { CloseCache(); } catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
+            try
+            {
+                lock (_fileLock) CloseCache();
+                lock (_hashLock) DropHash();
+            }
+            catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
         }
         // Waits for a callback of the request that is still running; it finds this requester disposed.
         r?.Dispose();

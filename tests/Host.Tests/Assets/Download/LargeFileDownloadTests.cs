@@ -192,6 +192,53 @@ public sealed class LargeFileDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_mid_body_fails_at_once_with_its_text_and_nothing_later_changes_that()
+    {
+        // The file opens fine and every write fails (no space left): the failure comes from the writer.
+        // The link comes after the start-up check (which would read the device for ever), before the headers.
+        if (!File.Exists("/dev/full")) return;
+        _fx.Server.SetFault("dynamic/lobby", ServerFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var r = Create(md5: true, copy: true);
+        File.CreateSymbolicLink(_fx.TempPath(Name), "/dev/full");
+        DownloadFixture.WaitDone(r);
+        string? text = r.status;
+        DownloadFixture.WaitCompletion(r.Request!);
+
+        Assert.False(r.Success());
+        Assert.Contains(" OnDataDownloaded Failed with Exception " + Name + " url = " + Url + " msg = ", text);
+        Assert.Equal(0, r.downloadedSize);
+        Assert.Equal(text, r.status);
+        Assert.False(r.Success());
+        Assert.False(File.Exists(_fx.PersistPath(Name)));
+        Assert.Contains(_fx.World.Log.Errors, e => e.Contains(" OnDataDownloaded Failed with Exception ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Dispose_while_the_writer_holds_fragments_leaves_no_open_file_and_writes_nothing_more()
+    {
+        // Bursts of a megabyte: the writer is likely to hold queued fragments when Dispose comes.
+        var big = DownloadFixture.Bytes(8_000_000, 5);
+        _fx.Server.AddFile("dynamic/big", big).SetFault("dynamic/big", ServerFault.Slow(1_000_000, TimeSpan.FromMilliseconds(30)));
+        var r = BestHttpLargeFileResourceWebRequester.Create("big.assetbundle", _fx.Server.Url("dynamic/big"), DownloadFixture.Md5(big), big.Length, false);
+        DownloadFixture.WaitUntil(() => r.downloadedSize > 0);
+        var request = r.Request!;
+
+        r.Dispose();
+        Assert.False(DownloadFixture.IsOpenElsewhere(r.cachePath));
+        int written = r.downloadedSize;
+        long length = new FileInfo(r.cachePath).Length;
+        DownloadFixture.WaitCompletion(request);
+        Thread.Sleep(50);
+
+        Assert.Equal(written, length);
+        Assert.Equal(length, new FileInfo(r.cachePath).Length);
+        Assert.Equal(written, r.downloadedSize);
+        Assert.False(r.IsDone());
+        Assert.Null(r.status);
+        Assert.False(DownloadFixture.IsOpenElsewhere(r.cachePath));
+    }
+
+    [Fact]
     public void Abort_mid_transfer_closes_the_file_and_ends_aborted()
     {
         _fx.Server.SetFault("dynamic/lobby", ServerFault.Slow(20_000, TimeSpan.FromMilliseconds(50)));
