@@ -20,8 +20,6 @@ namespace Bench;
 public class DownloadBench
 {
     private const int Parallel = 5;
-    private const int MinSize = 64 * 1024;
-    private const int MaxSize = 4 * 1024 * 1024;
 
     [Params(200)]
     public int Files { get; set; }
@@ -40,17 +38,13 @@ public class DownloadBench
         _root = Path.Combine(Path.GetTempPath(), "slothost-downloadbench-" + Guid.NewGuid().ToString("N")[..8]);
         _plainDir = Path.Combine(_root, "plain");
         Directory.CreateDirectory(_plainDir);
-        _world = new World(new WorldOptions
-        {
-            PreferencesPath = "",
-            App = new AppInfo { PersistentDataPath = Path.Combine(_root, "persistent"), TemporaryCachePath = Path.Combine(_root, "cache"), StreamingAssetsPath = Path.Combine(_root, "install") },
-        });
+        _world = LoopbackDownloads.StartWorld(_root);
         _server = ContentServer.Start();
         _host = new HttpClientHost();
         DownloadSettings.Http = _host;
-        _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, UseCookies = false });
+        _client = LoopbackDownloads.PlainClient();
 
-        var sizes = Sizes(Files, 100L * 1024 * 1024 * Files / 200);
+        var sizes = LoopbackDownloads.Sizes(Files, 100L * 1024 * 1024 * Files / 200);
         var rnd = new Random(7);
         _items = new (string, string, string, int)[Files];
         for (int i = 0; i < Files; i++)
@@ -61,22 +55,6 @@ public class DownloadBench
             _server.AddFile("dynamic/" + md5, bytes);
             _items[i] = ("b" + i + ".assetbundle", _server.Url("dynamic/" + md5), md5, bytes.Length);
         }
-    }
-
-    /// <summary>Log-uniform sizes between 64 KiB and 4 MiB, scaled (and clamped) to the total.</summary>
-    private static int[] Sizes(int n, long total)
-    {
-        var baseSizes = Enumerable.Range(0, n).Select(i => MinSize * Math.Pow((double)MaxSize / MinSize, n == 1 ? 0 : i / (double)(n - 1))).ToArray();
-        double lo = 0.01, hi = 100;
-        for (int step = 0; step < 100; step++)
-        {
-            double k = (lo + hi) / 2;
-            long sum = baseSizes.Sum(s => (long)Math.Clamp(s * k, MinSize, MaxSize));
-            if (sum < total) lo = k; else hi = k;
-        }
-        var sizes = baseSizes.Select(s => (int)Math.Clamp(s * lo, MinSize, MaxSize)).ToArray();
-        new Random(3).Shuffle(sizes);
-        return sizes;
     }
 
     [IterationSetup]
@@ -90,12 +68,7 @@ public class DownloadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _client?.Dispose();
-        _host?.Dispose();
-        DownloadSettings.Reset();
-        _server?.Dispose();
-        _world?.Dispose();
-        try { Directory.Delete(_root, true); } catch { }
+        LoopbackDownloads.Cleanup(_client, _host, _server, _world, _root);
     }
 
     [Benchmark(Baseline = true, Description = "HttpClient to disk, 5 at a time")]
@@ -104,12 +77,7 @@ public class DownloadBench
         long total = 0;
         await System.Threading.Tasks.Parallel.ForEachAsync(_items, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (it, ct) =>
         {
-            using var resp = await _client!.GetAsync(it.url, HttpCompletionOption.ResponseHeadersRead, ct);
-            resp.EnsureSuccessStatusCode();
-            await using var body = await resp.Content.ReadAsStreamAsync(ct);
-            await using var fs = new FileStream(Path.Combine(_plainDir, it.name), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
-            await body.CopyToAsync(fs, ct);
-            Interlocked.Add(ref total, fs.Length);
+            Interlocked.Add(ref total, await LoopbackDownloads.PlainDownload(_client!, it.url, Path.Combine(_plainDir, it.name), ct));
         });
         return total;
     }
@@ -121,13 +89,7 @@ public class DownloadBench
         await System.Threading.Tasks.Parallel.ForEachAsync(_items, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (it, ct) =>
         {
             string path = Path.Combine(_plainDir, it.name);
-            using (var resp = await _client!.GetAsync(it.url, HttpCompletionOption.ResponseHeadersRead, ct))
-            {
-                resp.EnsureSuccessStatusCode();
-                await using var body = await resp.Content.ReadAsStreamAsync(ct);
-                await using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
-                await body.CopyToAsync(fs, ct);
-            }
+            await LoopbackDownloads.PlainDownload(_client!, it.url, path, ct);
             if (GameUtility.GetMD5(path) != it.md5) throw new InvalidOperationException("MD5 mismatch " + it.name);
             Interlocked.Add(ref total, it.size);
         });

@@ -21,8 +21,6 @@ public class HotUpdateBench
 {
     private const int Parallel = 5;
     private const int Files = 200;
-    private const int MinSize = 64 * 1024;
-    private const int MaxSize = 4 * 1024 * 1024;
 
     private string _root = "";
     private ContentServer? _server;
@@ -51,17 +49,13 @@ public class HotUpdateBench
         _root = Path.Combine(Path.GetTempPath(), "slothost-hotupdatebench-" + Guid.NewGuid().ToString("N")[..8]);
         _plainDir = Path.Combine(_root, "plain");
         Directory.CreateDirectory(_plainDir);
-        _world = new World(new WorldOptions
-        {
-            PreferencesPath = "",
-            App = new AppInfo { PersistentDataPath = Path.Combine(_root, "persistent"), TemporaryCachePath = Path.Combine(_root, "cache"), StreamingAssetsPath = Path.Combine(_root, "install"), Version = "2.1.0" },
-        });
+        _world = LoopbackDownloads.StartWorld(_root);
         _server = ContentServer.Start();
         _host = new HttpClientHost();
         DownloadSettings.Http = _host;
-        _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, UseCookies = false });
+        _client = LoopbackDownloads.PlainClient();
 
-        var sizes = Sizes(Files, 100L * 1024 * 1024);
+        var sizes = LoopbackDownloads.Sizes(Files, 100L * 1024 * 1024);
         var rnd = new Random(11);
         var crc = new StringBuilder();
         var deps = new StringBuilder(":bench\n");
@@ -85,21 +79,6 @@ public class HotUpdateBench
         URLSetting.SERVER_RESOURCE_URL = _server.BaseUrl;
     }
 
-    private static int[] Sizes(int n, long total)
-    {
-        var baseSizes = Enumerable.Range(0, n).Select(i => MinSize * Math.Pow((double)MaxSize / MinSize, i / (double)(n - 1))).ToArray();
-        double lo = 0.01, hi = 100;
-        for (int step = 0; step < 100; step++)
-        {
-            double k = (lo + hi) / 2;
-            long sum = baseSizes.Sum(s => (long)Math.Clamp(s * k, MinSize, MaxSize));
-            if (sum < total) lo = k; else hi = k;
-        }
-        var sizes = baseSizes.Select(s => (int)Math.Clamp(s * lo, MinSize, MaxSize)).ToArray();
-        new Random(3).Shuffle(sizes);
-        return sizes;
-    }
-
     [IterationSetup]
     public void Clean()
     {
@@ -121,12 +100,7 @@ public class HotUpdateBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _client?.Dispose();
-        _host?.Dispose();
-        DownloadSettings.Reset();
-        _server?.Dispose();
-        _world?.Dispose();
-        try { Directory.Delete(_root, true); } catch { }
+        LoopbackDownloads.Cleanup(_client, _host, _server, _world, _root);
     }
 
     [Benchmark(Baseline = true, Description = "HttpClient to disk, 5 at a time")]
@@ -135,12 +109,7 @@ public class HotUpdateBench
         long total = 0;
         await System.Threading.Tasks.Parallel.ForEachAsync(Enumerable.Range(0, _urls.Length), new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (i, ct) =>
         {
-            using var resp = await _client!.GetAsync(_urls[i], HttpCompletionOption.ResponseHeadersRead, ct);
-            resp.EnsureSuccessStatusCode();
-            await using var body = await resp.Content.ReadAsStreamAsync(ct);
-            await using var fs = new FileStream(Path.Combine(_plainDir, "b" + i), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
-            await body.CopyToAsync(fs, ct);
-            Interlocked.Add(ref total, fs.Length);
+            Interlocked.Add(ref total, await LoopbackDownloads.PlainDownload(_client!, _urls[i], Path.Combine(_plainDir, "b" + i), ct));
         });
         return total;
     }

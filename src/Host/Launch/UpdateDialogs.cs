@@ -24,6 +24,26 @@ public static class LaunchDialog
         try { callback(); }
         catch (Exception e) { Debug.LogException(e); }
     }
+
+    /// <summary>Whether the dialog's object is set; a show without it is logged and does nothing.</summary>
+    internal static bool CanShow(GameObject? go)
+    {
+        if (go != null) return true;
+        Logger.LogError("You should set UIGameObject first!");
+        return false;
+    }
+
+    internal static void Hide(GameObject? go)
+    {
+        if (go == null) return;
+        go.SetActive(false);
+        EngineObject.Destroy(go);
+    }
+
+    internal static IEnumerator WaitForAnswer(Func<int> lastClickIndex)
+    {
+        while (lastClickIndex() == -1) yield return null;
+    }
 }
 
 /// <summary>The application-update offer: a download button, and a close button unless the update is forced.</summary>
@@ -83,11 +103,7 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
 
     public void ShowTwoButtonTip(bool showClose, Action? onDownload, Action? onClose)
     {
-        if (go == null)
-        {
-            Logger.LogError("You should set UIGameObject first!");
-            return;
-        }
+        if (!LaunchDialog.CanShow(go)) return;
         ResetView(true);
         closeShown = showClose;
         LaunchDialog.SetShown(buttonCloseGo, showClose);
@@ -120,17 +136,9 @@ public class UIUpdateAppConfirm : MonoSingleton<UIUpdateAppConfirm>
         return true;
     }
 
-    public void HideTip()
-    {
-        if (go == null) return;
-        go.SetActive(false);
-        Destroy(go);
-    }
+    public void HideTip() => LaunchDialog.Hide(go);
 
-    public IEnumerator WaitForResponse()
-    {
-        while (LastClickIndex == -1) yield return null;
-    }
+    public IEnumerator WaitForResponse() => LaunchDialog.WaitForAnswer(() => LastClickIndex);
 
     public override void Dispose()
     {
@@ -184,11 +192,7 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
 
     public void ShowTip(bool show, Action? callback)
     {
-        if (go == null)
-        {
-            Logger.LogError("You should set UIGameObject first!");
-            return;
-        }
+        if (!LaunchDialog.CanShow(go)) return;
         ResetView(true);
         buttonShown = show;
         LaunchDialog.SetShown(buttonGotItGo, show);
@@ -210,17 +214,9 @@ public class UISpaceFullConfirm : MonoSingleton<UISpaceFullConfirm>
         return true;
     }
 
-    public void HideTip()
-    {
-        if (go == null) return;
-        go.SetActive(false);
-        Destroy(go);
-    }
+    public void HideTip() => LaunchDialog.Hide(go);
 
-    public IEnumerator WaitForResponse()
-    {
-        while (LastClickIndex == -1) yield return null;
-    }
+    public IEnumerator WaitForResponse() => LaunchDialog.WaitForAnswer(() => LastClickIndex);
 
     public override void Dispose()
     {

@@ -1,24 +1,9 @@
 using Engine;
-using TestSupport;
 
 namespace Engine.Tests.UI;
 
-public class EventRoutingTests : IDisposable
+public class EventRoutingTests : CanvasTestBase
 {
-    private readonly TestWorld _tw = new();
-    private readonly Canvas _canvas;
-
-    public EventRoutingTests()
-    {
-        Input.Reset();
-        Screen.SetResolution(1280, 720, false);
-        _canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
-        UIBuilder.CreateEventSystem();
-        _tw.Step();
-    }
-
-    public void Dispose() { Input.Reset(); _tw.Dispose(); }
-
     // Screen point of a canvas position (canvas centre is the screen centre at scale 1).
     private static Vector2 At(float x, float y) => new(640 + x, 360 + y);
 

@@ -1,24 +1,9 @@
 using Engine;
-using TestSupport;
 
 namespace Engine.Tests.UI;
 
-public class WidgetTests : IDisposable
+public class WidgetTests : CanvasTestBase
 {
-    private readonly TestWorld _tw = new();
-    private readonly Canvas _canvas;
-
-    public WidgetTests()
-    {
-        Input.Reset();
-        Screen.SetResolution(1280, 720, false);
-        _canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
-        UIBuilder.CreateEventSystem();
-        _tw.Step();
-    }
-
-    public void Dispose() { Input.Reset(); _tw.Dispose(); }
-
     private void Click(float x, float y)
     {
         Input.FeedMousePosition(new Vector2(640 + x, 360 + y));

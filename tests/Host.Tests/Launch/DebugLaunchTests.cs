@@ -11,18 +11,7 @@ public sealed class DebugLaunchTests : IDisposable
     public DebugLaunchTests()
     {
         DebugLaunch.ResetForTests();
-        DebugLaunchSettings.Current = new DebugLaunchSettings
-        {
-            resServerOnlineAndroidPath = "https://cdn.test/android/",
-            resServerOnlineIosPath = "https://cdn.test/ios/",
-            resServerLocalAndroidPath = "http://127.0.0.1:9000/android/",
-            resServerLocalIosPath = "http://127.0.0.1:9000/ios/",
-            resServerLocalDefault = "http://127.0.0.1:9000/",
-            onlineServerIp = "online.test",
-            onlineServerPort = "1238",
-            localServerIp = "10.0.0.9",
-            localServerPort = "1272",
-        };
+        DebugLaunchSettings.Current = SplashPanel.Settings;
     }
 
     public void Dispose()

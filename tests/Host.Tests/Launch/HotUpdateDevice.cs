@@ -79,12 +79,8 @@ internal sealed class HotUpdateDevice : IDisposable
         EndRun();
         ResetProcessState();
         var app = new AppInfo { PersistentDataPath = Persistent, StreamingAssetsPath = Install, TemporaryCachePath = Cache, Version = HotUpdateContent.AppVersion };
-        World = new World(new WorldOptions { Clock = Clock, App = app, PreferencesPath = Path.Combine(Root, "prefs.json") });
-        Http = new HttpClientHost();
-        DownloadSettings.Http = Http;
-        DownloadSettings.ConnectionTimeout = 5;
-        DownloadSettings.SocketTimeout = 5;
-        GameUtility.DeviceQuery = new StorageReadings(1000);
+        World = HostState.StartWorld(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
+        Http = http;
         Log.Clear();
         return World;
     }
@@ -114,8 +110,7 @@ internal sealed class HotUpdateDevice : IDisposable
     public void EndRun()
     {
         if (World == null) return;
-        foreach (var r in BestHttpLargeFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
+        HostState.DisposeAllDownloads();
         World.Dispose();
         World = null;
         Http?.Dispose();
@@ -126,18 +121,8 @@ internal sealed class HotUpdateDevice : IDisposable
     {
         BestHttpLargeFileResourceWebRequester.DownloadingCollection.Clear();
         BestHttpResourceWebRequester.DownloadingCollection.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Plugins.Pellaro.Assets.ResetState();
-        PellaroBundleManager.ResetStaticState();
+        HostState.ResetShared();
         AssetBundleDynamicDownloadedInfo.ResetState();
-        Clients.ClientRegistry.ResetAll();
-        SDKManager.ResetStaticState();
-        GameUtility.ResetLastErrorForTests();
-        GameUtility.DeviceQuery = null!;
-        DownloadSettings.Reset();
-        URLSetting.SERVER_RESOURCE_URL = null;
-        URLSetting.PRERELEAE_SERVER_RESOURCE_URL = null;
-        DebugLaunch.runningConfig = null;
         LaunchLanguage.Reset();
         AssetbundleUpdater.StepHook = null;
         Logger.clientVerstion = "";

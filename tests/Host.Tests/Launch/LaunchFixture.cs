@@ -94,19 +94,8 @@ internal sealed class LaunchFixture : IDisposable
 
     public static void ResetProcessState()
     {
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        BestHttpResourceWebRequester.DownloadingCollection.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Plugins.Pellaro.Assets.ResetState();
-        PellaroBundleManager.ResetStaticState();
-        Clients.ClientRegistry.ResetAll();
-        SDKManager.ResetStaticState();
-        GameUtility.ResetLastErrorForTests();
-        GameUtility.DeviceQuery = null!;
-        DownloadSettings.Reset();
-        URLSetting.SERVER_RESOURCE_URL = null;
-        URLSetting.PRERELEAE_SERVER_RESOURCE_URL = null;
-        DebugLaunch.runningConfig = null;
+        HostState.DropDownloads();
+        HostState.ResetShared();
         UIUpdateAppConfirm.LastClickIndex = 0;
         UISpaceFullConfirm.LastClickIndex = 0;
         LaunchUI.Release();

@@ -32,12 +32,8 @@ internal sealed class RelaunchDevice : IDisposable
         Debug.AddSink(Log);
 
         var app = new AppInfo { PersistentDataPath = persistent, StreamingAssetsPath = install, TemporaryCachePath = cache, Version = "2.1.0" };
-        World = new World(new WorldOptions { Clock = Clock, App = app, PreferencesPath = Path.Combine(Root, "prefs.json") });
-        Http = new HttpClientHost();
-        DownloadSettings.Http = Http;
-        DownloadSettings.ConnectionTimeout = 5;
-        DownloadSettings.SocketTimeout = 5;
-        GameUtility.DeviceQuery = new StorageReadings(1000);
+        World = HostState.StartWorld(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
+        Http = http;
         _savedSettings = DebugLaunchSettings.Current;
         DebugLaunchSettings.Current = SplashPanel.Settings;
         PanelBundle = SplashPanel.BuildTemplateBundle(Root);
@@ -147,8 +143,7 @@ internal sealed class RelaunchDevice : IDisposable
         Input.Reset();
         foreach (var c in Tavro.NetworkManager.hasInstance ? Tavro.NetworkManager.Instance.SocketList().ToArray() : Array.Empty<Networks.DuRirovidBase>()) c.Close();
         GameServer.Dispose();
-        foreach (var r in BestHttpLargeFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
+        HostState.DisposeAllDownloads();
         PanelBundle.Unload(true);
         World.Dispose();
         Http.Dispose();

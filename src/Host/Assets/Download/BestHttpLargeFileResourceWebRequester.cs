@@ -671,8 +671,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     private void Record(HttpRequest req, HttpResponse? resp)
     {
         RequestException = req.Exception;
-        try { ResponseException = DownloadText.ResponseSummary(resp); }
-        catch { /* keeps the earlier summary */ }
+        ResponseException = DownloadText.ResponseSummaryOr(resp, ResponseException);
     }
 
     private void Failed(HttpRequest req, string text)

@@ -188,8 +188,7 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
     private void Record(Exception? error, HttpResponse? resp)
     {
         RequestException = error;
-        try { ResponseException = DownloadText.ResponseSummary(resp); }
-        catch { /* keeps the earlier summary */ }
+        ResponseException = DownloadText.ResponseSummaryOr(resp, ResponseException);
     }
 
     /// <summary>

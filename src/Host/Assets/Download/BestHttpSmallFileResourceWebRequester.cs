@@ -256,8 +256,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         success = false;
         GameUtility.SafeDeleteFile(cachePath);
         RequestException = req.Exception;
-        try { ResponseException = DownloadText.ResponseSummary(resp); }
-        catch { /* keeps the earlier summary */ }
+        ResponseException = DownloadText.ResponseSummaryOr(resp, ResponseException);
         status = text;
         Debug.LogError(text);
     }

@@ -82,6 +82,13 @@ internal static class DownloadText
     public static string ResponseSummary(HttpResponse? resp) =>
         resp == null ? "" : string.Format(CultureInfo.InvariantCulture, "Status Code: {0}-{1} Message: {2}", resp.StatusCode, resp.Message, resp.DataAsText);
 
+    /// <summary>The response summary, or the earlier one when the response cannot be read.</summary>
+    public static string ResponseSummaryOr(HttpResponse? resp, string earlier)
+    {
+        try { return ResponseSummary(resp); }
+        catch { return earlier; }
+    }
+
     public static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     public static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
     public static string I(uint v) => v.ToString(CultureInfo.InvariantCulture);
