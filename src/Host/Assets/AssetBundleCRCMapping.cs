@@ -176,8 +176,17 @@ public class AssetBundleCRCMapping
 
     public static string GetFilename(string? language)
     {
-        if (IsDefault(language)) return AssetBundlesCRCFileName;
+        if (IsDefault(language) || !IsLanguageName(language!)) return AssetBundlesCRCFileName;
         return language!.ToLowerInvariant() + AssetBundlesCRCFileSuffix;
+    }
+
+    /// <summary>A language becomes part of file and folder names only as letters, digits, '-' and '_'.</summary>
+    public static bool IsLanguageName(string language)
+    {
+        if (language.Length == 0 || language.Length > 64) return false;
+        foreach (char c in language)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
     }
 
     public string GetLocalizationName(string? language) => string.IsNullOrEmpty(language) ? "default" : language;

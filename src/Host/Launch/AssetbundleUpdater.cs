@@ -84,7 +84,7 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
         get
         {
             var now = (World.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-            return now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture);
+            return now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
         }
     }
 

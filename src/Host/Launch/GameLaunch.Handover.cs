@@ -1,9 +1,7 @@
 using Engine;
 
-// Hand-over points of the launcher: the deep-link and install-referrer receivers and the language manager
-// are other stages of the host. Until they are built, these are the least the
-// launcher needs of them (they exist, they survive scene loads); the work
-// that builds them replaces this file.
+// The deep-link and install-referrer receivers and the language manager, as the launcher needs them:
+// they exist and survive scene loads; nothing more is done with them yet.
 
 /// <summary>Receiver object "UnityDeeplinks" for deep links sent by the platform.</summary>
 public class UnityDeeplinks : MonoBehaviour

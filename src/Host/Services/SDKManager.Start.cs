@@ -43,7 +43,7 @@ public partial class SDKManager
         {
             firebaseInstance = FirebaseApp.DefaultInstance;
             firebaseInitilized = firebaseInstance != null;
-            Debug.Log("Firebase Initialized AppId=" + firebaseInstance?.AppId);
+            Debug.Log("Firebase Initialized AppId=" + (string.IsNullOrEmpty(firebaseInstance?.AppId) ? "(none)" : "(set)"));
         }
         else
         {

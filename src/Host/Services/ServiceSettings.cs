@@ -19,7 +19,7 @@ internal sealed class ServiceSettings
     public string BundleIDGooglePlay { get; init; } = "com.brevikmoor.slots.casino.free";
     public string BundleIDAmazon { get; init; } = "com.brevikmoor.slots.casino.free.amazon";
     public string BundleIDSamsung { get; init; } = "com.brevikmoor.slots.casino.free.samsung";
-    public string DebugDeviceMarker { get; init; } = "kzrtlmx7";
+    public string DebugDeviceMarker { get; init; } = "";
     public string PushAppId { get; init; } = "";
     public string SupportAppId { get; init; } = "";
     public string SupportDomain { get; init; } = "";

@@ -45,8 +45,8 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         var data = new Dictionary<string, string> { ["userId"] = id ?? "" };
         if (!string.IsNullOrEmpty(email)) data["userEmail"] = email;
         if (!string.IsNullOrEmpty(name)) data["userName"] = name;
-        // The e-mail address is personal data: only whether there is one.
-        Debug.Log("[Helpshift] Login id=" + id + " name=" + name + " email=" + (string.IsNullOrEmpty(email) ? "" : "(set)"));
+        // Identity is personal data: only whether each part is there.
+        Debug.Log("[Helpshift] Login id=" + (string.IsNullOrEmpty(id) ? "" : "(set)") + " name=" + (string.IsNullOrEmpty(name) ? "" : "(set)") + " email=" + (string.IsNullOrEmpty(email) ? "" : "(set)"));
         help.Login(data);
         isHelpshiftLogined = true;
     }
@@ -96,7 +96,7 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Helpshift] HandleHelpshiftEvent eventName:{0} eventData Count:{1}",
             eventName, eventData == null ? "null" : eventData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         if (eventData == null) return;
-        foreach (var (k, v) in eventData) Debug.Log("[Helpshift] HandleHelpshiftEvent Key:" + k + " Value:" + Text(v));
+        foreach (var (k, v) in eventData) Debug.Log("[Helpshift] HandleHelpshiftEvent Key:" + k + " Value length:" + Text(v).Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (eventName == "receivedUnreadMessageCount")
         {
             Debug.Log("[Helpshift] Unread count: " + (eventData.TryGetValue("count", out var c) ? Text(c) : ""));

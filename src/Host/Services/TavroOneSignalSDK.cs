@@ -62,7 +62,7 @@ public class TavroOneSignalSDK : MonoSingleton<TavroOneSignalSDK>
         if (action == null) return;
         OneSignalLog(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "In-App Message opened with action.clickName = {0}, action.url = {1}, action.firstclick = {2}, action.closemsg = {3} ",
-            action.clickName, action.clickUrl, action.firstClick, action.closesMessage));
+            action.clickName, "(" + action.clickUrl.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " chars)", action.firstClick, action.closesMessage));
         OnInAppMessageClickEvent?.Invoke(action.clickName, action.clickUrl, action.firstClick, action.closesMessage);
     }
 

@@ -69,8 +69,8 @@ internal static class DownloadText
 {
     public const string NO_EXCEPTION = " No Exception";
 
-    /// <summary>Time of day in the current culture's long time format.</summary>
-    public static string LocalTime => DateTime.Now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture);
+    /// <summary>Local time of day, hours, minutes and seconds.</summary>
+    public static string LocalTime => DateTime.Now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
 
     /// <summary>A line feed and the error's full text, or " No Exception".</summary>
     public static string Tail(Exception? e) => e != null ? "\n" + e : NO_EXCEPTION;

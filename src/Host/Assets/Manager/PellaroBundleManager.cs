@@ -118,6 +118,12 @@ public partial class PellaroBundleManager : MonoSingleton<PellaroBundleManager>
     public void SetLanguage(string? language)
     {
         if (language == DEFAULT_LANGUAGE) language = null;
+        // The language names a list file and a download folder: anything but a plain name stays the default.
+        if (language != null && !AssetBundleCRCMapping.IsLanguageName(language))
+        {
+            Logger.LogError("[PellaroBundleManager] SetLanguage refused a language that is not a plain name");
+            language = null;
+        }
         currentLanguage = language;
         HashLocalizationDownloadUrl = language != null ? "dynamic" + language.ToLowerInvariant() + "/" : "dynamic/";
     }

@@ -189,3 +189,15 @@ public sealed class CatalogueAndThemeTests : IDisposable
         Assert.Equal(-1, _m.ReadDynamicAssetBundleVersion(n));
     }
 }
+
+public sealed class LanguageNameTests
+{
+    [Theory]
+    [InlineData("German", "german_crc.list")]
+    [InlineData("pt-BR", "pt-br_crc.list")]
+    [InlineData("../../etc", "assetbundles_crc.list")]
+    [InlineData("a/b", "assetbundles_crc.list")]
+    [InlineData("c:x", "assetbundles_crc.list")]
+    public void Only_plain_language_names_become_list_file_names(string language, string file) =>
+        Assert.Equal(file, AssetBundles.AssetBundleCRCMapping.GetFilename(language));
+}
