@@ -171,12 +171,21 @@ public sealed class HttpRequest : IDisposable
         lock (_gate)
         {
             _detached = true;
-            OnFinished = null;
-            OnHeadersReceived = null;
-            OnStreamingData = null;
-            OnDownloadProgress = null;
+            DetachCallbacks();
         }
         Abort();
+    }
+
+    /// <summary>
+    /// Clears every callback without taking the request's lock, so an owner may call it under a lock of its own
+    /// that a running callback also takes; a callback already running finishes.
+    /// </summary>
+    public void DetachCallbacks()
+    {
+        OnFinished = null;
+        OnHeadersReceived = null;
+        OnStreamingData = null;
+        OnDownloadProgress = null;
     }
 
     // ---- delivery, on the host's callback thread ----

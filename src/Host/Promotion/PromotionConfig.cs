@@ -56,15 +56,7 @@ public class BannerConfig
     public bool isLocalize;
 
     /// <summary>The value of the first extension whose key contains "ReplacePath", or none.</summary>
-    public string? GetReplacePath()
-    {
-        if (Extends == null) return null;
-        foreach (var p in Extends)
-        {
-            if (p?.key != null && p.key.Contains("ReplacePath", StringComparison.Ordinal)) return p.value;
-        }
-        return null;
-    }
+    public string? GetReplacePath() => PromotionParams.ReplacePath(Extends, p => p.key, p => p.value);
 }
 
 /// <summary>One promotion with its script model, view and controller.</summary>
@@ -92,15 +84,7 @@ public class PromotionConfig
     public bool isLocalize;
 
     /// <summary>The value of the first extension whose key contains "ReplacePath", or none.</summary>
-    public string? GetReplacePath()
-    {
-        if (Extends == null) return null;
-        foreach (var p in Extends)
-        {
-            if (p?.key != null && p.key.Contains("ReplacePath", StringComparison.Ordinal)) return p.value;
-        }
-        return null;
-    }
+    public string? GetReplacePath() => PromotionParams.ReplacePath(Extends, p => p.key, p => p.value);
 }
 
 /// <summary>Every banner of the lobby and the store's title art (an editor-made asset).</summary>
@@ -182,5 +166,18 @@ public class AllPromotion : ScriptableObject
         if (loginPromotions != null) all.AddRange(loginPromotions);
         if (otherPromotions != null) all.AddRange(otherPromotions);
         return all;
+    }
+}
+
+internal static class PromotionParams
+{
+    public static string? ReplacePath<T>(List<T>? extends, Func<T, string?> key, Func<T, string?> value) where T : class
+    {
+        if (extends == null) return null;
+        foreach (var p in extends)
+        {
+            if (p != null && key(p) is { } k && k.Contains("ReplacePath", StringComparison.Ordinal)) return value(p);
+        }
+        return null;
     }
 }

@@ -700,10 +700,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             request = null;
             if (r != null)
             {
-                r.OnDownloadProgress = null;
-                r.OnHeadersReceived = null;
-                r.OnStreamingData = null;
-                r.OnFinished = null;
+                r.DetachCallbacks();
                 if (!r.IsDone) r.Abort();
             }
             try

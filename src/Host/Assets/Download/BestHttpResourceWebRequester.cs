@@ -207,7 +207,7 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
             _startFailed = false;
             if (r != null)
             {
-                r.OnFinished = null;
+                r.DetachCallbacks();
                 r.Abort();
             }
         }

@@ -274,8 +274,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
             request = null;
             if (r != null)
             {
-                r.OnDownloadProgress = null;
-                r.OnFinished = null;
+                r.DetachCallbacks();
                 if (!r.IsDone) r.Abort();
             }
         }
