@@ -1,15 +1,5 @@
 using System.Globalization;
 
-/// <summary>The device facts behind <c>GameUtility.GetFreeMemory</c> and <c>GetFreeDiskSpace</c>, in bytes.</summary>
-internal interface IDeviceQuery
-{
-    /// <summary>Physical memory available to new work.</summary>
-    long AvailableMemoryBytes();
-
-    /// <summary>Free bytes available to this user on the partition that holds <paramref name="path"/>.</summary>
-    long AvailableStorageBytes(string path);
-}
-
 /// <summary>Desktop sources: MemAvailable on Linux (the GC's view elsewhere) and the data folder's partition.</summary>
 internal sealed class SystemDeviceQuery : IDeviceQuery
 {
