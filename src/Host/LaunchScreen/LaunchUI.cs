@@ -17,6 +17,9 @@ public class LaunchUI : Singleton<LaunchUI>
     public const string DefaultLaunchPrefabPath = "Assets/AssetsPackage/Launch/launch/Launch.prefab";
     public const string LaunchConfigFileName = "launchconfig.bytes";
 
+    /// <summary>The running update check, or none; the check fills this in when it starts.</summary>
+    internal static Func<ILaunchUpdateCheck?> UpdateCheck { get; set; } = () => null;
+
     public SmoothProgress? smoothProgress { get; set; }
     public LaunchUIBehavior? LaunchUIComponent { get; set; }
     public GameObject? LaunchUIRoot { get; set; }

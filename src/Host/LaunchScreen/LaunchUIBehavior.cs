@@ -149,7 +149,7 @@ public class LaunchUIBehavior : MonoBehaviour
     public void FixSlot()
     {
         CloseFixSlotTip();
-        if (!AssetbundleUpdater.hasInstance || !AssetbundleUpdater.Instance.CheckComplete) return;
+        if (LaunchUI.UpdateCheck() is not { CheckComplete: true }) return;
         PlayerPrefs.SetInt(PellaroBundleManager.CheckLocalABKey, 1);
         SDKManager.FCMQuit();
     }
@@ -159,7 +159,7 @@ public class LaunchUIBehavior : MonoBehaviour
         if (_tornDown) return;
         _tornDown = true;
         Bundles.EnableCleanupSkipList = false;
-        if (AssetbundleUpdater.hasInstance) AssetbundleUpdater.Instance.DestroySelf();
+        LaunchUI.UpdateCheck()?.DestroySelf();
         LaunchUI.instance.DestroySelf();
         Destroy(gameObject);
         // The launch bundles go with the next cleanup of the loader; nothing else holds their objects.

@@ -45,7 +45,7 @@ public class SmoothProgress : MonoBehaviour
 
     // ---- what the bar reads; a missing updater reads as "check running, no download, no promotion" ----
 
-    private static AssetbundleUpdater? Updater => AssetbundleUpdater.hasInstance ? AssetbundleUpdater.Instance : null;
+    private static ILaunchUpdateCheck? Updater => LaunchUI.UpdateCheck();
     private static bool CheckComplete => Updater?.CheckComplete ?? false;
     private static int TotalBytes => Updater?.TotalDownloadSize ?? 0;
     private static int CurrentBytes => Updater?.CurrentDownloadSize ?? 0;

@@ -388,5 +388,6 @@ public partial class SDKManager
         logFileRetryTime = 0;
         MaxFileLogBytes = 200 * 1024;
         LogSinkSources.ResetForTests();
+        Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
     }
 }

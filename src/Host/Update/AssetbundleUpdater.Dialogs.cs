@@ -7,35 +7,27 @@ using Engine;
 public partial class AssetbundleUpdater
 {
     /// <summary>Loads the update dialog's template, places it and hands it to the dialog; a failure leaves the dialog as it was.</summary>
-    public IEnumerator InitUpdateAppConfirmPrefab()
-    {
-        var request = PellaroBundleManager.Instance.LoadAssetAsync(updateAppConfirmPrefabPath, typeof(GameObject));
-        yield return request;
-        updateAppConfirmPrefab = request.asset as GameObject;
-        if (updateAppConfirmPrefab == null)
-        {
-            Logger.LogError("LoadAssetAsync updateAppConfirmPrefab err : " + updateAppConfirmPrefabPath);
-            yield break;
-        }
-        var instance = InstantiateGameObject(updateAppConfirmPrefab);
-        UIUpdateAppConfirm.Instance.UIGameObject = instance;
-        request.Require(instance);
-        request.Release();
-    }
+    public IEnumerator InitUpdateAppConfirmPrefab() =>
+        InitDialogPrefab<UIUpdateAppConfirm>(updateAppConfirmPrefabPath, nameof(updateAppConfirmPrefab), t => updateAppConfirmPrefab = t);
 
     /// <summary>Loads the storage dialog's template, places it and hands it to the dialog; a failure leaves the dialog as it was.</summary>
-    public IEnumerator InitSpaceFullConfirmPrefab()
+    public IEnumerator InitSpaceFullConfirmPrefab() =>
+        InitDialogPrefab<UISpaceFullConfirm>(spaceFullConfirmPrefabPath, nameof(spaceFullConfirmPrefab), t => spaceFullConfirmPrefab = t);
+
+    // The dialog singleton is made only once its template is there.
+    private IEnumerator InitDialogPrefab<T>(string path, string fieldName, Action<GameObject?> keep) where T : UpdateDialog<T>
     {
-        var request = PellaroBundleManager.Instance.LoadAssetAsync(spaceFullConfirmPrefabPath, typeof(GameObject));
+        var request = PellaroBundleManager.Instance.LoadAssetAsync(path, typeof(GameObject));
         yield return request;
-        spaceFullConfirmPrefab = request.asset as GameObject;
-        if (spaceFullConfirmPrefab == null)
+        var template = request.asset as GameObject;
+        keep(template);
+        if (template == null)
         {
-            Logger.LogError("LoadAssetAsync spaceFullConfirmPrefab err : " + spaceFullConfirmPrefabPath);
+            Logger.LogError("LoadAssetAsync " + fieldName + " err : " + path);
             yield break;
         }
-        var instance = InstantiateGameObject(spaceFullConfirmPrefab);
-        UISpaceFullConfirm.Instance.UIGameObject = instance;
+        var instance = InstantiateGameObject(template);
+        UpdateDialog<T>.Instance.UIGameObject = instance;
         request.Require(instance);
         request.Release();
     }
