@@ -1,19 +1,5 @@
 namespace Clients.Social;
 
-public interface IAppLinkResult
-{
-    string? RawResult { get; }
-    string? TargetUrl { get; }
-    string? Error { get; }
-}
-
-internal sealed class AppLinkResult : IAppLinkResult
-{
-    public string? RawResult { get; init; }
-    public string? TargetUrl { get; init; }
-    public string? Error { get; init; }
-}
-
 /// <summary>
 /// Stand-in for the social-login client. Like the real one it answers on the main thread, in a later
 /// frame. Initialising needs no network; on a desktop nobody is logged in and there is no deferred link.

@@ -1,38 +1,5 @@
 namespace Clients.SignIn;
 
-/// <summary>What the OAuth sign-in asks for. The web client id is kept but never shown.</summary>
-public sealed class GoogleSignInConfiguration
-{
-    public GoogleSignInConfiguration() => GoogleSignIn.Control.Enter("Configuration");
-
-    public string WebClientId { internal get; set; } = "";
-    public bool RequestIdToken { get; set; }
-    public bool RequestEmail { get; set; }
-    public bool UseGameSignIn { get; set; }
-    public bool ForceTokenRefresh { get; set; }
-
-    public override string ToString() => "GoogleSignInConfiguration(idToken=" + RequestIdToken + ", game=" + UseGameSignIn + ")";
-}
-
-public enum GoogleSignInStatus { Success = 0, DeveloperError = 10, Error = 13, Canceled = 16, Interrupted = 14, ApiNotConnected = 17, NetworkError = 7 }
-
-public sealed class GoogleSignInException(GoogleSignInStatus status, string message) : Exception(message)
-{
-    public GoogleSignInStatus Status { get; } = status;
-}
-
-public sealed class GoogleSignInUser
-{
-    public string DisplayName { get; init; } = "";
-    public string UserId { get; init; } = "";
-    public Uri? ImageUrl { get; init; }
-    public string Email { get; init; } = "";
-    public string IdToken { get; init; } = "";
-    public string AuthCode { get; init; } = "";
-    public string FamilyName { get; init; } = "";
-    public string GivenName { get; init; } = "";
-}
-
 /// <summary>
 /// Stand-in for the OAuth sign-in client. Sign-in completes on the client's own thread; on a desktop
 /// there is no sign-in service, so it fails with <see cref="GoogleSignInStatus.ApiNotConnected"/>.

@@ -4,36 +4,6 @@ public enum LogLevel { None = 0, Fatal = 1, Error = 2, Warn = 3, Info = 4, Debug
 
 public enum OSNotificationPermission { NotDetermined = 0, Denied = 1, Authorized = 2 }
 
-public enum OSNotificationActionType { Opened = 0, ActionTaken = 1 }
-
-public sealed class OSNotification
-{
-    public string notificationId { get; set; } = "";
-    public string body { get; set; } = "";
-    public string templateName { get; set; } = "";
-    public Dictionary<string, object>? additionalData { get; set; }
-}
-
-public sealed class OSNotificationAction
-{
-    public string actionID { get; set; } = "";
-    public OSNotificationActionType type { get; set; }
-}
-
-public sealed class OSNotificationOpenedResult
-{
-    public OSNotification notification { get; set; } = new();
-    public OSNotificationAction action { get; set; } = new();
-}
-
-public sealed class OSInAppMessageAction
-{
-    public string clickName { get; set; } = "";
-    public string clickUrl { get; set; } = "";
-    public bool firstClick { get; set; }
-    public bool closesMessage { get; set; }
-}
-
 /// <summary>
 /// Stand-in for the push-notification client. It initialises offline and keeps its settings; nothing arrives
 /// on a desktop. Opened notifications and in-app actions are raised on the client's own thread; the
