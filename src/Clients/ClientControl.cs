@@ -5,9 +5,6 @@ namespace Clients;
 /// <summary>One recorded call into a stand-in client.</summary>
 internal readonly record struct ClientCall(string Name, object?[] Args);
 
-/// <summary>Raised by a stand-in when a test told it to fail.</summary>
-public sealed class ClientFailureException(string message) : Exception(message);
-
 /// <summary>
 /// The control side of one stand-in client: the calls it received, failures to inject, and its own
 /// callback thread. Held internally so that only tests and the player reach it.
@@ -64,72 +61,5 @@ internal sealed class ClientControl
         WaitIdle(TimeSpan.FromSeconds(5));
         _calls.Clear();
         _throwOn.Clear();
-    }
-}
-
-/// <summary>A background thread that runs posted work in order; a failing callback is reported and skipped.</summary>
-internal sealed class ClientThread
-{
-    private readonly BlockingCollection<Action> _queue = new();
-    private readonly Thread _thread;
-    private int _pending;
-
-    public ClientThread(string name)
-    {
-        _thread = new Thread(Run) { IsBackground = true, Name = name + " callbacks" };
-        _thread.Start();
-    }
-
-    public int ManagedThreadId => _thread.ManagedThreadId;
-
-    public void Post(Action a)
-    {
-        Interlocked.Increment(ref _pending);
-        _queue.Add(a);
-    }
-
-    public bool WaitIdle(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref _pending) > 0)
-        {
-            if (DateTime.UtcNow >= until) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    private void Run()
-    {
-        foreach (var a in _queue.GetConsumingEnumerable())
-        {
-            try { a(); }
-            catch (Exception e) { Engine.Debug.LogException(e); }
-            finally { Interlocked.Decrement(ref _pending); }
-        }
-    }
-}
-
-/// <summary>Every stand-in's control side, for resetting between tests.</summary>
-internal static class ClientRegistry
-{
-    public static void ResetAll()
-    {
-        Push.OneSignal.Control.Reset();
-        Push.OneSignal.ResetState();
-        Analytics.FirebaseApp.Control.Reset();
-        Analytics.FirebaseApp.ResetState();
-        Social.FB.Control.Reset();
-        Social.FB.ResetState();
-        Attribution.Adjust.Control.Reset();
-        Attribution.Adjust.ResetState();
-        Attribution.AdvertisingId.Control.Reset();
-        Attribution.AdvertisingId.ResetState();
-        SignIn.GoogleSignIn.Control.Reset();
-        SignIn.GoogleSignIn.ResetState();
-        Support.HelpshiftSdk.Control.Reset();
-        Support.HelpshiftSdk.ResetState();
-        Android.JavaBridge.Control.Reset();
-        Android.JavaBridge.ResetState();
     }
 }

@@ -1,21 +1,15 @@
 /// <summary>
-/// What the remote log sinks read from other subsystems: the game-server network's error text
-/// (<c>DuRirovidBase.HasError</c>/<c>GetError</c>, replaceable by tests) and the bundle manager's client application
-/// and resource versions. Unregistered sources read as "no error" and "no version".
+/// What the remote log sinks read from other subsystems, registered by each subsystem when it starts: the
+/// game-server network's error text (<c>NetworkManager</c> registers <c>DuRirovidBase.HasError</c>/<c>GetError</c>)
+/// and the bundle manager's client application and resource versions (registered when the manager is created).
+/// Unregistered sources read as "no error" and "no version"; tests register their own.
 /// </summary>
 internal static class LogSinkSources
 {
-    private static volatile Func<bool>? s_networkHasError = Networks.DuRirovidBase.HasError;
-    private static volatile Func<string?>? s_networkGetError = Networks.DuRirovidBase.GetError;
-    private static volatile Func<string?>? s_clientAppVersion = DefaultAppVersion;
-    private static volatile Func<string?>? s_clientResVersion = DefaultResVersion;
-
-    // The sinks read on the main thread, where the manager may be asked; it is never created for this.
-    private static string? DefaultAppVersion() =>
-        AssetBundles.PellaroBundleManager.hasInstance ? AssetBundles.PellaroBundleManager.Instance.clientAppVersion : null;
-
-    private static string? DefaultResVersion() =>
-        AssetBundles.PellaroBundleManager.hasInstance ? AssetBundles.PellaroBundleManager.Instance.clientResVersion : null;
+    private static volatile Func<bool>? s_networkHasError;
+    private static volatile Func<string?>? s_networkGetError;
+    private static volatile Func<string?>? s_clientAppVersion;
+    private static volatile Func<string?>? s_clientResVersion;
 
     /// <summary>The network registers its error test and the call that hands the text over.</summary>
     public static void RegisterNetwork(Func<bool>? hasError, Func<string?>? getError)
@@ -41,9 +35,7 @@ internal static class LogSinkSources
 
     internal static void ResetForTests()
     {
-        RegisterNetwork(Networks.DuRirovidBase.HasError, Networks.DuRirovidBase.GetError);
-        RegisterVersions(DefaultAppVersion, DefaultResVersion);
-        Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
-
+        RegisterNetwork(null, null);
+        RegisterVersions(null, null);
     }
 }

@@ -3,33 +3,6 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-/// <summary>Posts the error report body; a seam so tests and the engine's HTTP layer can stand behind it.</summary>
-public interface IReportUploader
-{
-    /// <summary>Starts an asynchronous upload; <paramref name="completed"/> runs once when it ends, successfully or not.</summary>
-    void UploadStringAsync(string url, string method, string body, Action completed);
-}
-
-/// <summary>Default uploader: one POST through .NET's HTTP client, answer ignored.</summary>
-public sealed class HttpReportUploader : IReportUploader
-{
-    private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(30) };
-
-    public void UploadStringAsync(string url, string method, string body, Action completed)
-    {
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var req = new HttpRequestMessage(new HttpMethod(method), url) { Content = new StringContent(body, new UTF8Encoding(false)) };
-                using var resp = await s_client.SendAsync(req).ConfigureAwait(false);
-            }
-            catch { /* the answer does not matter; only the next report is re-enabled */ }
-            finally { completed(); }
-        });
-    }
-}
-
 /// <summary>The host's error-logging entry, plus timed lines, assertions and the periodic error report.</summary>
 public static class Logger
 {

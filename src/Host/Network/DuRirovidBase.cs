@@ -4,43 +4,6 @@ using CustomDataStruct;
 
 namespace Networks;
 
-public enum SOCKSTAT
-{
-    CLOSED = 0,
-    READYFORCONNECT = 1,
-    CONNECTING = 2,
-    CONNECTED = 3,
-    OUTOFTIMECLOSED = 4,
-}
-
-/// <summary>The result with which a thread pass or the socket thread ends; also the result of close events.</summary>
-public enum SocketStatus
-{
-    SocketOk = 0,
-    SocketWriteException_1 = -1,
-    SocketWriteException_2 = -2,
-    SocketReadErrorExcept_3 = -3,
-    SocketReadErrorExcept_4 = -4,
-    SocketErrorNormal = -5,
-    SocketSelectError = -6,
-    SocketNULLPointError = -7,
-    SocketWriteErrorCode = -8,
-    SocketIsNoConnected = -9,
-    SocketConnecting = -10,
-    SocketConnectOutOfTime = -11,
-}
-
-/// <summary>Error numbers offered to the scripts.</summary>
-public class ESocketError
-{
-    public const int NORMAL = 0;
-    public const int ERROR_1 = -1;
-    public const int ERROR_2 = -2;
-    public const int ERROR_3 = -3;
-    public const int ERROR_4 = -4;
-    public const int ERROR_5 = -5;
-}
-
 /// <summary>A connect, close or poor-network handler of the scripts.</summary>
 public delegate void DuRirovidEvtHandler(object sender, int result, string msg);
 
@@ -49,22 +12,6 @@ public delegate void ReceivePkgHandler(byte[] pkg);
 
 /// <summary>The scripts' receiver of the joined send trace.</summary>
 public delegate void SendResultHandler(string result);
-
-public struct DuRirovidEvt
-{
-    public object sender;
-    public int result;
-    public string msg;
-    public DuRirovidEvtHandler evtHandle;
-
-    public DuRirovidEvt(object sender, int result, string msg, DuRirovidEvtHandler evtHandle)
-    {
-        this.sender = sender;
-        this.result = result;
-        this.msg = msg;
-        this.evtHandle = evtHandle;
-    }
-}
 
 /// <summary>
 /// A game-server connection without its transport: state, the socket thread and its loop, the event

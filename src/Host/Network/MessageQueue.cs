@@ -2,13 +2,6 @@ using CustomDataStruct;
 
 namespace Networks;
 
-public interface IMessageQueue
-{
-    void Add(byte[] msg);
-    void MoveTo(List<byte[]> dest);
-    bool Empty();
-}
-
 /// <summary>A locked list of byte arrays, used for both directions of a connection.</summary>
 public class MessageQueue : IMessageQueue, IDisposable
 {

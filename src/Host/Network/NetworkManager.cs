@@ -10,6 +10,13 @@ public class NetworkManager : MonoSingleton<NetworkManager>
 
     private readonly List<DuRirovidBase> socketList = new();
 
+    /// <summary>The remote log forwards the connections' shared error text from now on.</summary>
+    public override void Init()
+    {
+        base.Init();
+        LogSinkSources.RegisterNetwork(DuRirovidBase.HasError, DuRirovidBase.GetError);
+    }
+
     public DuRirovidBase CreateConnection()
     {
         var c = new HjTcpNetwork(MAX_BYTES_ONCE_SENT, MAX_RECEIVE_BUFFER);

@@ -79,14 +79,3 @@ public class LuaUpdater : MonoBehaviour
 
     protected override void OnDestroy() => OnDispose();
 }
-
-/// <summary>The callable types the host reads script functions as (the relay's three): no argument, one float, two floats.</summary>
-public static class LuaUpdaterExporter
-{
-    public static readonly List<Type> ScriptCallableTypes = new()
-    {
-        typeof(Action),
-        typeof(Action<float>),
-        typeof(Action<float, float>),
-    };
-}

@@ -8,17 +8,6 @@ using Engine.Web;
 using GameChannel;
 using SlotHost.Services;
 
-/// <summary>The cloud-logging token service's reply.</summary>
-public sealed class BGLogInfo
-{
-    public string access_token { get; set; } = "";
-    public int expires_in { get; set; }
-    public string token_type { get; set; } = "";
-
-    // The token stays out of every text made of this object.
-    public override string ToString() => nameof(BGLogInfo);
-}
-
 // The remote log sinks: collector events, the cloud-logging token and entries, the crash-log upload and the
 // per-frame forwarding of recorded errors.
 public partial class SDKManager
@@ -399,5 +388,6 @@ public partial class SDKManager
         logFileRetryTime = 0;
         MaxFileLogBytes = 200 * 1024;
         LogSinkSources.ResetForTests();
+        Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
     }
 }

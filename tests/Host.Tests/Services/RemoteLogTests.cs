@@ -132,6 +132,29 @@ public sealed class RemoteLogTests : IDisposable
         Assert.Equal(1, taken);
     }
 
+    [Fact]
+    public void The_network_and_the_bundle_manager_register_their_sources_when_they_start()
+    {
+        var sdk = Start(Sinks(cloud: false));
+        Assert.True(Until(() => sdk.splunkInited));
+        Networks.DuRirovidBase.SetError("[DuRirovid] before any manager");
+        _d.Step(2);
+        Assert.Equal(0, SendCount()); // nothing registered: no network error, no versions
+        Assert.Equal(("", ""), (LogSinkSources.ClientAppVersion(), LogSinkSources.ClientResVersion()));
+
+        Tavro.NetworkManager.Instance.Startup();
+        var manager = AssetBundles.PellaroBundleManager.Instance;
+        manager.clientAppVersion = "2.3.4";
+        manager.clientResVersion = "1077";
+        Networks.DuRirovidBase.SetError("[DuRirovid] UpdatePacket Exception: reset");
+        _d.Step();
+
+        Assert.True(WaitFor(() => CollectorPosts().Count == 1));
+        var ev = EventOf(CollectorPosts()[0]);
+        Assert.Equal(("2.3.4", "1077"), (ev.GetProperty("vid").GetString(), ev.GetProperty("rid").GetString()));
+        Assert.Contains("[DuRirovid] UpdatePacket Exception: reset", ev.GetProperty("logError").GetString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("no address", "", CollectorToken)]
     [InlineData("no token", null, "")]

@@ -3,14 +3,6 @@ using Tavro;
 
 namespace AssetBundles;
 
-/// <summary>A downloaded theme bundle; part of the theme bookkeeping, filled by the scripts.</summary>
-public class ResourcesDownloadItem
-{
-    public string? abName;
-    public int version;
-    public long downloadStamp;
-}
-
 /// <summary>
 /// The downloaded theme bundles, oldest first, kept in the preference "downloadedAB" so the scripts can
 /// delete the oldest beyond a number to keep. Main thread only.

@@ -8,6 +8,18 @@ public partial class PellaroBundleManager
 {
     private const string LegacyAppVersion = "2.0.001";
 
+    /// <summary>The remote log reads the client versions of the registered manager from now on.</summary>
+    public override void Init()
+    {
+        base.Init();
+        LogSinkSources.RegisterVersions(ClientAppVersionForLog, ClientResVersionForLog);
+    }
+
+    // The sinks read on the main thread, where the manager may be asked; it is never created for this.
+    private static string? ClientAppVersionForLog() => hasInstance ? Instance.clientAppVersion : null;
+
+    private static string? ClientResVersionForLog() => hasInstance ? Instance.clientResVersion : null;
+
     /// <summary>
     /// Start-up: versions, clearing after very old versions, the persistent catalogue and its damage
     /// check, the install copy when needed, then the loader. Ends once the loader reports ready.

@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+
+namespace Clients.Android;
+
+public static class JavaBridge
+{
+    internal static readonly ClientControl Control = new("Java");
+    private static readonly ConcurrentDictionary<string, object?> s_results = new(StringComparer.Ordinal);
+
+    /// <summary>Sets what calls of <paramref name="methodName"/> return (tests).</summary>
+    internal static void SetResult(string methodName, object? value) => s_results[methodName] = value;
+
+    internal static T Invoke<T>(string className, string methodName, object?[]? args)
+    {
+        Control.Enter(methodName, className, args?.Length ?? 0);
+        if (s_results.TryGetValue(methodName, out var v) && v is T t) return t;
+        return Empty<T>();
+    }
+
+    private static T Empty<T>()
+    {
+        if (typeof(T) == typeof(string)) return (T)(object)"";
+        if (typeof(AndroidJavaObject).IsAssignableFrom(typeof(T)) && typeof(T) != typeof(AndroidJavaClass))
+            return (T)(object)new AndroidJavaObject("java.lang.Object");
+        return default!;
+    }
+
+    internal static void ResetState() => s_results.Clear();
+}

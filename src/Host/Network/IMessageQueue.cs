@@ -1,0 +1,8 @@
+namespace Networks;
+
+public interface IMessageQueue
+{
+    void Add(byte[] msg);
+    void MoveTo(List<byte[]> dest);
+    bool Empty();
+}

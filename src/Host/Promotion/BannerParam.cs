@@ -1,0 +1,8 @@
+namespace Promotion;
+
+[Serializable]
+public class BannerParam
+{
+    public string key = "";
+    public string value = "";
+}

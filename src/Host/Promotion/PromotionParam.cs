@@ -1,0 +1,8 @@
+namespace Promotion;
+
+[Serializable]
+public class PromotionParam
+{
+    public string key = "";
+    public string value = "";
+}
