@@ -271,6 +271,17 @@ public sealed unsafe partial class LuaVm : IDisposable
         }
     }
 
+    // What the binding kept for this machine's Lua side: host objects, bindings, method groups, event handlers.
+    private void ClearBinding()
+    {
+        _objects.Clear();
+        _types.Clear();
+        _classes.Clear();
+        _classIds.Clear();
+        _groups.Clear();
+        _events.Clear();
+    }
+
     // ---- call plumbing ----
 
     private void CheckThread()
