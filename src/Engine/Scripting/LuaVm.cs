@@ -312,7 +312,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         // Enters with room for the given number of slots; with a callee reference, the message handler and that function go on first.
         internal Scope(LuaVm vm, int stack, int callee)
         {
-            L = vm.Enter();
+            L = vm.EnterState();
             _vm = vm;
             Top = lua_gettop(L);
             try
@@ -337,7 +337,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         {
             if (_vm == null) return;
             if (!_vm._closed) lua_settop(L, Top);
-            _vm.Leave();
+            _vm.LeaveState();
         }
     }
 
@@ -346,7 +346,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// <summary>Enters for a call of a referenced function: handler and function pushed.</summary>
     internal Scope EnterCall(int reference, int stack) => new(this, stack, reference);
 
-    private IntPtr Enter()
+    private IntPtr EnterState()
     {
         CheckUsable();
         if (_depth == 0) _lastHostException = null;
@@ -355,7 +355,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         return _state;
     }
 
-    private void Leave()
+    private void LeaveState()
     {
         if (--_depth > 0) return;
         while (_whenIdle.Count > 0 && _depth == 0 && !_closed)
