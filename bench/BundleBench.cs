@@ -29,7 +29,7 @@ public class BundleBench
             for (int i = 0; i < PerBundle; i++)
                 m.Objects.Add(new BundleObjectInfo { Path = $"Assets/AssetsPackage/B{b}/o{i}.bytes", Type = BundleObjectTypes.Text, Entry = $"B{b}/o{i}.bytes" });
             _files[b] = Path.Combine(_dir, $"b{b}.assetbundle");
-            File.WriteAllBytes(_files[b], BundleFormat.Write(m, o => System.Text.Encoding.UTF8.GetBytes("local x = '" + o.Path + "'\nreturn x\n")));
+            File.WriteAllBytes(_files[b], BundleWriter.Write(m, o => System.Text.Encoding.UTF8.GetBytes("local x = '" + o.Path + "'\nreturn x\n")));
         }
         _world = new World(new WorldOptions { PreferencesPath = "" });
     }

@@ -49,7 +49,7 @@ public class LoaderBench
                 m.Objects.Add(new BundleObjectInfo { Path = AssetBundle.PackagePrefix + path, Type = BundleObjectTypes.Text, Entry = path });
             }
             _files[b] = Path.Combine(bundleDir, $"b{b}.assetbundle");
-            File.WriteAllBytes(_files[b], BundleFormat.Write(m, o => System.Text.Encoding.UTF8.GetBytes("local x = '" + o.Path + "'\nreturn x\n")));
+            File.WriteAllBytes(_files[b], BundleWriter.Write(m, o => System.Text.Encoding.UTF8.GetBytes("local x = '" + o.Path + "'\nreturn x\n")));
         }
         Plugins.Pellaro.Assets.Initialize(() => { }, e => throw new InvalidOperationException(e));
         Plugins.Pellaro.Assets.assetsPathMapping = map;

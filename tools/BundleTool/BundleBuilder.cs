@@ -54,23 +54,8 @@ public static class BundleBuilder
     public const string CrcListSuffix = AssetBundleCRCMapping.AssetBundlesCRCFileSuffix;
     public const string DependencyListName = AssetBundleDependencies.FILENAME;
     public const string LimitsFileName = AssetBundleAppResLimit.AssetBundlesAppResLimitFileName;
-    public const string SpriteSidecarSuffix = ".sprite.json";
 
     private static readonly UTF8Encoding s_utf8 = new(false);
-
-    public static string ObjectTypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
-    {
-        ".png" or ".jpg" or ".jpeg" => BundleObjectTypes.Texture,
-        ".wav" or ".ogg" => BundleObjectTypes.Audio,
-        ".ttf" or ".otf" => BundleObjectTypes.Font,
-        ".prefab" => BundleObjectTypes.Template,
-        ".scene" or ".unity" => BundleObjectTypes.Scene,
-        ".asset" => BundleObjectTypes.Config,
-        ".shader" or ".glsl" => BundleObjectTypes.Shader,
-        ".anim" => BundleObjectTypes.Animation,
-        ".controller" => BundleObjectTypes.Animator,
-        _ => BundleObjectTypes.Text,
-    };
 
     public static BuildOutput Build(string contentDir, string outDir) =>
         Build(contentDir, outDir, BundleMap.Load(Path.Combine(contentDir, BundleMap.FileName)));
@@ -99,7 +84,7 @@ public static class BundleBuilder
             var deps = new SortedSet<string>(rule?.Dependencies ?? new List<string>(), StringComparer.Ordinal);
             foreach (var asset in b.Assets)
             {
-                string type = ObjectTypeOf(asset);
+                string type = BundleWriter.ObjectTypeOf(asset);
                 if (type is not (BundleObjectTypes.Template or BundleObjectTypes.Scene or BundleObjectTypes.Config or BundleObjectTypes.Animator)) continue;
                 foreach (var r in AssetReferences(ReadJson(contentDir, asset)))
                     if (owner.TryGetValue(r, out var other) && other != b.Name) deps.Add(other);
@@ -195,7 +180,7 @@ public static class BundleBuilder
         foreach (var f in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(contentDir, f).Replace('\\', '/');
-            if (rel == BundleMap.FileName || rel.Split('/').Any(p => p.StartsWith('.')) || rel.EndsWith(SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase)
+            if (rel == BundleMap.FileName || rel.Split('/').Any(p => p.StartsWith('.')) || rel.EndsWith(BundleWriter.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase)
                 || rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
             list.Add(rel);
         }
@@ -260,13 +245,13 @@ public static class BundleBuilder
         return owner;
     }
 
-    private static JsonDocument ReadJson(string contentDir, string rel)
+    private static JsonDocument ReadJson(string contentDir, string rel) => Refused(() => BundleWriter.ReadJson(contentDir, rel));
+
+    // The engine's writer refuses content with InvalidDataException; here that fails the build.
+    private static T Refused<T>(Func<T> write)
     {
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllBytes(contentDir + "/" + rel), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e) { throw new BuildException($"{rel}: not valid JSON: {e.Message}"); }
+        try { return write(); }
+        catch (InvalidDataException e) { throw new BuildException(e.Message); }
     }
 
     /// <summary>Package-relative paths named by {"asset": ...} values anywhere in a document.</summary>
@@ -295,25 +280,8 @@ public static class BundleBuilder
 
     // ---- bundles ----
 
-    private static void WriteBundle(string contentDir, BuiltBundle b)
-    {
-        var manifest = new BundleManifestInfo { Name = b.Name, Dependencies = b.Dependencies.ToList() };
-        foreach (var rel in b.Assets)
-        {
-            var info = new BundleObjectInfo { Path = AssetBundleUtility.PackagePathToAssetsPath(rel), Type = ObjectTypeOf(rel), Entry = rel };
-            string sidecar = contentDir + "/" + rel + SpriteSidecarSuffix;
-            if (info.Type == BundleObjectTypes.Texture && File.Exists(sidecar))
-            {
-                using var doc = ReadJson(contentDir, rel + SpriteSidecarSuffix);
-                info.Import = doc.RootElement.Clone();
-            }
-            if (info.Type is BundleObjectTypes.Template or BundleObjectTypes.Scene or BundleObjectTypes.Config or BundleObjectTypes.Animation or BundleObjectTypes.Animator)
-                ReadJson(contentDir, rel).Dispose(); // refuse broken JSON at build time
-            manifest.Objects.Add(info);
-        }
-        var bytes = BundleFormat.Write(manifest, o => File.ReadAllBytes(contentDir + "/" + o.Entry));
-        Save(b, bytes);
-    }
+    private static void WriteBundle(string contentDir, BuiltBundle b) =>
+        Save(b, Refused(() => BundleWriter.FromContent(contentDir, b.Name, b.Dependencies, b.Assets)));
 
     private static void Save(BuiltBundle b, byte[] bytes)
     {
@@ -367,9 +335,7 @@ public static class BundleBuilder
 
         var built = new BuiltBundle { Name = bundleName, Language = language, FilePath = output.BundleDir + "/" + bundleName };
         built.Assets.Add(AssetBundleUtility.AssetsPathToPackagePath(objectPath));
-        var manifest = new BundleManifestInfo { Name = bundleName };
-        manifest.Objects.Add(new BundleObjectInfo { Path = objectPath, Type = BundleObjectTypes.Text, Entry = Path.GetFileName(objectPath) });
-        Save(built, BundleFormat.Write(manifest, _ => text));
+        Save(built, BundleWriter.WriteSingle(bundleName, new BundleObjectInfo { Path = objectPath, Type = BundleObjectTypes.Text, Entry = Path.GetFileName(objectPath) }, text));
         output.Bundles[bundleName] = built;
     }
 
@@ -378,9 +344,7 @@ public static class BundleBuilder
         var m = new AssetBundleManifest();
         foreach (var b in output.Bundles.Values)
             m.Set(b.Name, Hash128.FromBytes(Convert.FromHexString(b.Item.md5String!)), b.Dependencies);
-        var manifest = new BundleManifestInfo { Name = BuildUtils.ManifestBundleName };
-        manifest.Objects.Add(new BundleObjectInfo { Path = AssetBundleManifest.ObjectName, Type = BundleObjectTypes.Manifest, Entry = AssetBundleManifest.ObjectName + ".json" });
-        var bytes = BundleFormat.Write(manifest, _ => m.ToJson());
+        var bytes = BundleWriter.ManifestBundle(BuildUtils.ManifestBundleName, m);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }

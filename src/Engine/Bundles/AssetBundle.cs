@@ -27,6 +27,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, Record> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Record> _records = new();
     private readonly List<EngineObject> _objects = new();
+    private readonly BundleObjectDecoder _decoder;
     private bool _unloaded;
 
     internal sealed class Record(BundleObjectInfo info)
@@ -43,6 +44,7 @@ public sealed class AssetBundle : EngineObject
     {
         _zip = zip;
         _manifest = manifest;
+        _decoder = new BundleObjectDecoder(this);
         SourcePath = sourcePath;
         name = manifest.Name;
         foreach (var o in manifest.Objects)
@@ -347,35 +349,8 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private sealed record DecodedTexture(int Width, int Height, byte[] Pixels);
-
     /// <summary>The thread-safe half of a load: bytes to decoded data (no engine objects yet).</summary>
-    private object? Decode(Record r)
-    {
-        var bytes = ReadEntry(r);
-        switch (r.Info.Type)
-        {
-            case BundleObjectTypes.Texture:
-                if (!Texture2D.TryDecode(bytes, out int w, out int h, out var px))
-                {
-                    Debug.LogError($"[Bundle] {name}: {r.Info.Path} is not a PNG or JPG picture");
-                    return null;
-                }
-                return new DecodedTexture(w, h, px);
-            case BundleObjectTypes.Audio:
-                var clip = AudioClip.FromBytes(r.Stem, bytes);
-                if (clip == null) Debug.LogError($"[Bundle] {name}: {r.Info.Path} is not a WAV or Ogg Vorbis stream");
-                return clip;
-            case BundleObjectTypes.Template:
-            case BundleObjectTypes.Config:
-            case BundleObjectTypes.Animation:
-            case BundleObjectTypes.Animator:
-            case BundleObjectTypes.Manifest:
-                return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            default:
-                return bytes;
-        }
-    }
+    private object? Decode(Record r) => _decoder.Decode(r, ReadEntry(r));
 
     /// <summary>The main-thread half: decoded data to engine objects, kept for later loads.</summary>
     private void Materialize(Record r, object decoded)
@@ -384,79 +359,7 @@ public sealed class AssetBundle : EngineObject
         var all = new List<EngineObject>();
         try
         {
-            EngineObject? main = null;
-            string where = name + ":" + r.Info.Path;
-            switch (r.Info.Type)
-            {
-                case BundleObjectTypes.Texture:
-                    var d = (DecodedTexture)decoded;
-                    var tex = Texture2D.FromDecoded(r.Stem, d.Width, d.Height, d.Pixels);
-                    main = tex;
-                    all.Add(tex);
-                    AddSprites(tex, r.Info.Import, all, where);
-                    break;
-                case BundleObjectTypes.Audio:
-                    main = (AudioClip)decoded;
-                    all.Add(main);
-                    break;
-                case BundleObjectTypes.Font:
-                    var fb = (byte[])decoded;
-                    if (!Font.LooksLikeFontFile(fb)) Debug.LogWarning($"[Bundle] {where}: not a TrueType or OpenType file");
-                    main = new Font(r.Stem, fb);
-                    all.Add(main);
-                    break;
-                case BundleObjectTypes.Shader:
-                    var src = TextAsset.DecodeUtf8((byte[])decoded);
-                    main = new Shader(Shader.NameFromSource(src, r.Stem), src);
-                    all.Add(main);
-                    break;
-                case BundleObjectTypes.Template:
-                    using (var doc = (JsonDocument)decoded)
-                    {
-                        main = new ObjectTreeBuilder(this, where).BuildTemplate(doc.RootElement);
-                        if (main != null) { main.name = r.Stem; all.Add(main); }
-                    }
-                    break;
-                case BundleObjectTypes.Config:
-                    using (var doc = (JsonDocument)decoded)
-                    {
-                        main = ReadConfig(doc.RootElement, where);
-                        if (main != null) { main.name = r.Stem; all.Add(main); }
-                    }
-                    break;
-                case BundleObjectTypes.Animation:
-                    using (var doc = (JsonDocument)decoded)
-                    {
-                        var clip = AnimationClip.FromJson(doc.RootElement);
-                        clip.name = r.Stem;
-                        main = clip;
-                        all.Add(clip);
-                    }
-                    break;
-                case BundleObjectTypes.Animator:
-                    using (var doc = (JsonDocument)decoded)
-                    {
-                        var ctrl = new RuntimeAnimatorController { name = r.Stem };
-                        JsonValues.Populate(ctrl, doc.RootElement, new AssetRefs(this), where);
-                        ctrl.name = r.Stem;
-                        main = ctrl;
-                        all.Add(ctrl);
-                    }
-                    break;
-                case BundleObjectTypes.Manifest:
-                    using (var doc = (JsonDocument)decoded)
-                    {
-                        main = AssetBundleManifest.FromJson(doc.RootElement);
-                        main.name = r.Stem;
-                        all.Add(main);
-                    }
-                    break;
-                default:
-                    main = new TextAsset((byte[])decoded, r.Stem);
-                    all.Add(main);
-                    break;
-            }
-            r.Main = main;
+            r.Main = _decoder.Materialize(r, decoded, all);
         }
         catch (Exception e)
         {
@@ -468,66 +371,6 @@ public sealed class AssetBundle : EngineObject
             r.All = all.ToArray();
             _objects.AddRange(all);
         }
-    }
-
-    private static void AddSprites(Texture2D tex, JsonElement? import, List<EngineObject> all, string where)
-    {
-        var imp = import is { ValueKind: JsonValueKind.Object } i ? i : default;
-        bool has = imp.ValueKind == JsonValueKind.Object;
-        string mode = has && imp.TryGetProperty("spriteMode", out var m) ? m.GetString() ?? "single" : "single";
-        float ppu = has && imp.TryGetProperty("pixelsPerUnit", out var pp) ? pp.GetSingle() : 100f;
-        if (has && imp.TryGetProperty("filterMode", out var fm) && JsonValues.TryConvert(fm, typeof(FilterMode), null, where, out var fmv)) tex.filterMode = (FilterMode)fmv!;
-        if (has && imp.TryGetProperty("wrapMode", out var wm) && JsonValues.TryConvert(wm, typeof(TextureWrapMode), null, where, out var wmv)) tex.wrapMode = (TextureWrapMode)wmv!;
-        Vector2 Vec2(JsonElement o, string key, Vector2 dflt) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(Vector2), null, where, out var r) ? (Vector2)r! : dflt;
-        Vector4 Vec4(JsonElement o, string key, Vector4 dflt) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(Vector4), null, where, out var r) ? (Vector4)r! : dflt;
-        var pivot = Vec2(imp, "pivot", new Vector2(0.5f, 0.5f));
-        var border = Vec4(imp, "border", Vector4.zero);
-        switch (mode)
-        {
-            case "none":
-                return;
-            case "multiple":
-                if (!imp.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array) return;
-                foreach (var s in list.EnumerateArray())
-                {
-                    try
-                    {
-                        string sn = s.TryGetProperty("name", out var n) ? n.GetString() ?? tex.name : tex.name;
-                        if (!s.TryGetProperty("rect", out var re) || !JsonValues.TryConvert(re, typeof(Rect), null, where, out var rect)) continue;
-                        var sp = Sprite.Create(tex, (Rect)rect!, Vec2(s, "pivot", pivot), ppu, 0, SpriteMeshType.FullRect, Vec4(s, "border", border));
-                        sp.name = sn;
-                        all.Add(sp);
-                    }
-                    catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
-                }
-                return;
-            default:
-                try
-                {
-                    var sp = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
-                    sp.name = tex.name;
-                    all.Add(sp);
-                }
-                catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
-                return;
-        }
-    }
-
-    private ScriptableObject? ReadConfig(JsonElement root, string where)
-    {
-        string? typeName = root.TryGetProperty("type", out var t) ? t.GetString() : null;
-        var type = ComponentTypes.Resolve(typeName);
-        if (type == null || !typeof(ScriptableObject).IsAssignableFrom(type) || type.IsAbstract)
-        {
-            Debug.LogError($"[Bundle] {where}: unknown configuration type '{typeName}'");
-            return null;
-        }
-        var o = (ScriptableObject)Activator.CreateInstance(type, true)!;
-        if (root.TryGetProperty("fields", out var fields)) JsonValues.Populate(o, fields, new AssetRefs(this), where);
-        o.RunLoaded();
-        return o;
     }
 
     /// <summary>Finds an object by path in this bundle, then in the other open bundles.</summary>
@@ -551,12 +394,6 @@ public sealed class AssetBundle : EngineObject
         if (!b.EnsureLoaded(r)) return null;
         if (string.IsNullOrEmpty(sub)) return Pick(r, target);
         return r.All!.FirstOrDefault(x => x.name == sub && target.IsInstanceOfType(x));
-    }
-
-    private sealed class AssetRefs(AssetBundle owner) : IReferenceResolver
-    {
-        public object? ResolveRef(JsonElement spec, Type target) => null;
-        public object? ResolveAsset(string path, string? sub, Type target) => owner.ResolveAssetPath(path, sub, target);
     }
 
     // ---- scenes ----
@@ -601,8 +438,7 @@ public sealed class AssetBundle : EngineObject
         if (_unloaded) { Debug.LogError($"AssetBundle '{name}' has been unloaded."); return; }
         try
         {
-            using var doc = JsonDocument.Parse(ReadEntry(r), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            new ObjectTreeBuilder(this, name + ":" + r.Info.Path).BuildScene(doc.RootElement, scene);
+            _decoder.BuildScene(r, ReadEntry(r), scene);
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or ObjectDisposedException)
         {

@@ -46,12 +46,9 @@ public sealed class BundleManifestInfo
     [JsonPropertyName("objects")] public List<BundleObjectInfo> Objects { get; set; } = new();
 }
 
-/// <summary>Reads and writes the bundle container: a zip archive with the manifest first, then one entry per object.</summary>
+/// <summary>Reads the bundle container: a zip archive with the manifest first, then one entry per object (<see cref="BundleWriter"/> writes it).</summary>
 public static class BundleFormat
 {
-    // A fixed entry time keeps the archive's bytes (and so its CRC and MD5) a function of its contents.
-    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
     internal static readonly JsonSerializerOptions ManifestJson = new()
     {
         WriteIndented = true,
@@ -89,37 +86,6 @@ public static class BundleFormat
             return LooksLikeBundle(head);
         }
         catch (Exception) { return false; }
-    }
-
-    /// <summary>Entries whose bytes are compressed already are stored; everything else is deflated.</summary>
-    public static bool StoreUncompressed(string entryName)
-    {
-        string ext = System.IO.Path.GetExtension(entryName).ToLowerInvariant();
-        return ext is ".png" or ".jpg" or ".jpeg" or ".ogg" or ".mp3" or ".zip";
-    }
-
-    /// <summary>Writes a bundle. Objects are written in the order given; callers sort them for stable output.</summary>
-    public static byte[] Write(BundleManifestInfo manifest, Func<BundleObjectInfo, byte[]> content)
-    {
-        ArgumentNullException.ThrowIfNull(manifest);
-        var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal) { BundleManifestInfo.EntryName };
-            foreach (var o in manifest.Objects)
-                if (!seen.Add(o.Entry)) throw new InvalidOperationException("Two objects share the entry " + o.Entry);
-            AddEntry(zip, BundleManifestInfo.EntryName, JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson), false);
-            foreach (var o in manifest.Objects) AddEntry(zip, o.Entry, content(o), StoreUncompressed(o.Entry));
-        }
-        return ms.ToArray();
-    }
-
-    private static void AddEntry(ZipArchive zip, string name, byte[] bytes, bool store)
-    {
-        var e = zip.CreateEntry(name, store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-        e.LastWriteTime = s_entryTime;
-        using var s = e.Open();
-        s.Write(bytes);
     }
 
     internal static BundleManifestInfo? ReadManifest(ZipArchive zip)

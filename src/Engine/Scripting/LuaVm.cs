@@ -86,9 +86,8 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         get
         {
-            IntPtr L = Enter();
-            try { return lua_gc(L, GcCount, 0, 0) + lua_gc(L, GcCountB, 0, 0) / 1024.0; }
-            finally { Leave(); }
+            using var scope = Enter(0);
+            return lua_gc(scope.L, GcCount, 0, 0) + lua_gc(scope.L, GcCountB, 0, 0) / 1024.0;
         }
     }
 
@@ -106,67 +105,35 @@ public sealed unsafe partial class LuaVm : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         ArgumentNullException.ThrowIfNull(chunk);
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 4);
-            PushFunction(L, &NMessageHandler);
-            if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName ?? "chunk", "t") != 0)
-                throw ErrorAt(L, -1, traceback: "");
-            return PCallResults(L, 0, top);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(4);
+        IntPtr L = scope.L;
+        PushFunction(L, &NMessageHandler);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName ?? "chunk", "t") != 0)
+            throw ErrorAt(L, -1, traceback: "");
+        return PCallResults(L, 0, scope.Top);
     }
 
     /// <summary>Calls the global function <paramref name="name"/> with the given argument values.</summary>
     public object?[] CallGlobal(string name, object?[]? args = null)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, (args?.Length ?? 0) + 4);
-            PushFunction(L, &NMessageHandler);
-            PushGlobals(L);
-            RawGetField(L, -1, name);
-            lua_rotate(L, -2, 1);
-            Pop(L, 1);
-            if (lua_type(L, -1) == TNil) throw new ScriptException("attempt to call a nil value (global '" + name + "')", "");
-            int n = PushArgs(L, args);
-            return PCallResults(L, n, top);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter((args?.Length ?? 0) + 4);
+        IntPtr L = scope.L;
+        PushFunction(L, &NMessageHandler);
+        PushGlobals(L);
+        RawGetField(L, -1, name);
+        lua_rotate(L, -2, 1);
+        Pop(L, 1);
+        if (lua_type(L, -1) == TNil) throw new ScriptException("attempt to call a nil value (global '" + name + "')", "");
+        int n = PushArgs(L, args);
+        return PCallResults(L, n, scope.Top);
     }
 
     /// <summary>Calls <c>global:method(args...)</c>: the method of a global table or object, with the global as self.</summary>
     public object?[] CallMethod(string global, string method, object?[]? args = null)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, (args?.Length ?? 0) + 6);
-            PushFunction(L, &NMessageHandler);
-            lua_rawgeti(L, RegistryIndex, _callMethodRef);
-            PushString(L, global);
-            PushString(L, method);
-            int n = PushArgs(L, args);
-            return PCallResults(L, n + 2, top);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter((args?.Length ?? 0) + 6);
+        int n = PushMethodCall(scope.L, _callMethodRef, global, method, args);
+        return PCallResults(scope.L, n, scope.Top);
     }
 
     /// <summary>
@@ -175,82 +142,50 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// </summary>
     public bool CallInstanceMethod(string global, string method, object?[]? args = null)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, (args?.Length ?? 0) + 6);
-            PushFunction(L, &NMessageHandler);
-            lua_rawgeti(L, RegistryIndex, _callInstanceRef);
-            PushString(L, global);
-            PushString(L, method);
-            int n = PushArgs(L, args);
-            PCall(L, n + 2, 1, top + 1);
-            lua_rawgeti(L, RegistryIndex, _skipRef);
-            return lua_rawequal(L, -1, -2) == 0;
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter((args?.Length ?? 0) + 6);
+        IntPtr L = scope.L;
+        int n = PushMethodCall(L, _callInstanceRef, global, method, args);
+        PCall(L, n, 1, scope.Handler);
+        lua_rawgeti(L, RegistryIndex, _skipRef);
+        return lua_rawequal(L, -1, -2) == 0;
+    }
+
+    // The message handler, a prelude helper and its arguments: global name, method name, then the values.
+    private int PushMethodCall(IntPtr L, int helperRef, string global, string method, object?[]? args)
+    {
+        PushFunction(L, &NMessageHandler);
+        lua_rawgeti(L, RegistryIndex, helperRef);
+        PushString(L, global);
+        PushString(L, method);
+        return PushArgs(L, args) + 2;
     }
 
     /// <summary>Reads a global (tables as <see cref="ScriptTable"/>, functions as <see cref="ScriptFunction"/>, integers as long).</summary>
     public object? GetGlobal(string name)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 3);
-            PushGlobals(L);
-            RawGetField(L, -1, name);
-            return ToObject(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(3);
+        PushGlobals(scope.L);
+        RawGetField(scope.L, -1, name);
+        return ToObject(scope.L, -1);
     }
 
     public void SetGlobal(string name, object? value)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 4);
-            PushGlobals(L);
-            Push(L, value);
-            RawSetField(L, -2, name);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(4);
+        PushGlobals(scope.L);
+        Push(scope.L, value);
+        RawSetField(scope.L, -2, name);
     }
 
     /// <summary>A global function as a script callable; null when the global is missing or not a function.</summary>
     public ScriptFunction? GetFunction(string name)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 3);
-            PushGlobals(L);
-            RawGetField(L, -1, name);
-            if (lua_type(L, -1) != TFunction) return null;
-            return new ScriptFunction(this, luaL_ref(L, RegistryIndex));
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(3);
+        IntPtr L = scope.L;
+        PushGlobals(L);
+        RawGetField(L, -1, name);
+        if (lua_type(L, -1) != TFunction) return null;
+        return new ScriptFunction(this, luaL_ref(L, RegistryIndex));
     }
 
     /// <summary>A global function as a typed callable (for example <c>Action&lt;float, float&gt;</c>); null when missing or not a function.</summary>
@@ -259,21 +194,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// <summary>Writes a value into a field of a global table, as a value (integers stay integers).</summary>
     public void SetField(string table, string key, object? value)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 5);
-            PushGlobals(L);
-            if (RawGetField(L, -1, table) != TTable) throw new InvalidOperationException("global '" + table + "' is not a table");
-            Push(L, value);
-            RawSetField(L, -2, key);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(5);
+        IntPtr L = scope.L;
+        PushGlobals(L);
+        if (RawGetField(L, -1, table) != TTable) throw new InvalidOperationException("global '" + table + "' is not a table");
+        Push(L, value);
+        RawSetField(L, -2, key);
     }
 
     public void SetField(string table, string key, string value) => SetField(table, key, (object?)value);
@@ -284,39 +210,28 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// <summary>Reads a field of a global table; null when the table or the field is missing.</summary>
     public object? GetField(string table, string key)
     {
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 4);
-            PushGlobals(L);
-            if (RawGetField(L, -1, table) != TTable) return null;
-            RawGetField(L, -1, key);
-            return ToObject(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(4);
+        IntPtr L = scope.L;
+        PushGlobals(L);
+        if (RawGetField(L, -1, table) != TTable) return null;
+        RawGetField(L, -1, key);
+        return ToObject(L, -1);
     }
 
     /// <summary>The periodic tick: releases what the host dropped and runs one garbage-collection step.</summary>
     public void Tick()
     {
         if (_closed) return;
-        IntPtr L = Enter();
-        try { lua_gc(L, GcStep, 0, 0); }
-        finally { Leave(); }
+        using var scope = Enter(0);
+        lua_gc(scope.L, GcStep, 0, 0);
     }
 
     /// <summary>A full garbage collection.</summary>
     public void FullGc()
     {
         if (_closed) return;
-        IntPtr L = Enter();
-        try { lua_gc(L, GcCollect, 0, 0); }
-        finally { Leave(); }
+        using var scope = Enter(0);
+        lua_gc(scope.L, GcCollect, 0, 0);
     }
 
     /// <summary>Runs the action now when no script call is on the stack, otherwise right after the outermost call returns.</summary>
@@ -356,6 +271,17 @@ public sealed unsafe partial class LuaVm : IDisposable
         }
     }
 
+    // What the binding kept for this machine's Lua side: host objects, bindings, method groups, event handlers.
+    private void ClearBinding()
+    {
+        _objects.Clear();
+        _types.Clear();
+        _classes.Clear();
+        _classIds.Clear();
+        _groups.Clear();
+        _events.Clear();
+    }
+
     // ---- call plumbing ----
 
     private void CheckThread()
@@ -370,7 +296,57 @@ public sealed unsafe partial class LuaVm : IDisposable
         if (_closed) throw new ObjectDisposedException(nameof(LuaVm));
     }
 
-    internal IntPtr Enter()
+    /// <summary>
+    /// One guarded use of the machine, for a <c>using</c>: entering checks the thread and that the machine is open,
+    /// counts the depth and room on the stack; leaving restores the stack, runs what waited for the machine to be
+    /// idle and closes it when that was asked during the call. A struct, so a typed call allocates nothing.
+    /// </summary>
+    internal ref struct Scope
+    {
+        private readonly LuaVm? _vm;
+
+        /// <summary>The state to work on and its stack top on entry.</summary>
+        public readonly IntPtr L;
+        public readonly int Top;
+
+        // Enters with room for the given number of slots; with a callee reference, the message handler and that function go on first.
+        internal Scope(LuaVm vm, int stack, int callee)
+        {
+            L = vm.EnterState();
+            _vm = vm;
+            Top = lua_gettop(L);
+            try
+            {
+                lua_checkstack(L, stack);
+                if (callee != 0) vm.PushCallee(L, callee);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>False for the empty scope of a call that was skipped.</summary>
+        public readonly bool Active => _vm != null;
+
+        /// <summary>Where the message handler stands when the call pushed one first.</summary>
+        public readonly int Handler => Top + 1;
+
+        public readonly void Dispose()
+        {
+            if (_vm == null) return;
+            if (!_vm._closed) lua_settop(L, Top);
+            _vm.LeaveState();
+        }
+    }
+
+    internal Scope Enter(int stack) => new(this, stack, 0);
+
+    /// <summary>Enters for a call of a referenced function: handler and function pushed.</summary>
+    internal Scope EnterCall(int reference, int stack) => new(this, stack, reference);
+
+    private IntPtr EnterState()
     {
         CheckUsable();
         if (_depth == 0) _lastHostException = null;
@@ -379,7 +355,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         return _state;
     }
 
-    internal void Leave()
+    private void LeaveState()
     {
         if (--_depth > 0) return;
         while (_whenIdle.Count > 0 && _depth == 0 && !_closed)
@@ -392,9 +368,19 @@ public sealed unsafe partial class LuaVm : IDisposable
         if (_disposeRequested && _depth == 0 && !_closed) Close();
     }
 
+    /// <summary>A handle's Dispose: drops its reference once; the registry slot is freed at the next entry, on the main thread.</summary>
+    internal void ReleaseRef(object handle, ref int reference)
+    {
+        int r = reference;
+        reference = 0;
+        ReleaseRef(r);
+        GC.SuppressFinalize(handle);
+    }
+
+    // Also called by finalizers, so it only queues.
     internal void ReleaseRef(int reference)
     {
-        if (!_closed) _deadRefs.Enqueue(reference);
+        if (reference != 0 && !_closed) _deadRefs.Enqueue(reference);
     }
 
     private void DrainDeadRefs(IntPtr L)
@@ -618,7 +604,7 @@ public sealed unsafe partial class LuaVm : IDisposable
 
 public sealed unsafe partial class LuaVm
 {
-    internal void PushCallee(IntPtr L, int reference)
+    private void PushCallee(IntPtr L, int reference)
     {
         PushFunction(L, &NMessageHandler);
         lua_rawgeti(L, RegistryIndex, reference);
@@ -627,38 +613,18 @@ public sealed unsafe partial class LuaVm
     internal object? TableGet(ScriptTable table, string key)
     {
         if (table.Reference == 0 || _closed) return null;
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 3);
-            lua_rawgeti(L, RegistryIndex, table.Reference);
-            RawGetField(L, -1, key);
-            return ToObject(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(3);
+        lua_rawgeti(scope.L, RegistryIndex, table.Reference);
+        RawGetField(scope.L, -1, key);
+        return ToObject(scope.L, -1);
     }
 
     internal void TableSet(ScriptTable table, string key, object? value)
     {
         if (table.Reference == 0) throw new ObjectDisposedException(nameof(ScriptTable));
-        IntPtr L = Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 4);
-            lua_rawgeti(L, RegistryIndex, table.Reference);
-            Push(L, value);
-            RawSetField(L, -2, key);
-        }
-        finally
-        {
-            lua_settop(L, top);
-            Leave();
-        }
+        using var scope = Enter(4);
+        lua_rawgeti(scope.L, RegistryIndex, table.Reference);
+        Push(scope.L, value);
+        RawSetField(scope.L, -2, key);
     }
 }

@@ -10,20 +10,21 @@ namespace Engine.Scripting;
 /// that logs once. Errors come back as <see cref="ScriptException"/>.
 /// </summary>
 [ScriptHidden]
-public sealed unsafe class ScriptFunction : IDisposable
+public sealed class ScriptFunction : IDisposable
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> s_bridges = new();
     private bool _warned;
+    private int _reference;
 
     internal ScriptFunction(LuaVm vm, int reference)
     {
         Vm = vm;
-        Reference = reference;
+        _reference = reference;
     }
 
     [ScriptHidden]
     public LuaVm Vm { get; }
-    internal int Reference { get; private set; }
+    internal int Reference => _reference;
 
     /// <summary>False once released or once its VM is disposed.</summary>
     public bool IsAlive => Reference != 0 && !Vm.IsDisposed;
@@ -31,162 +32,36 @@ public sealed unsafe class ScriptFunction : IDisposable
     /// <summary>Calls with any argument values; returns all results.</summary>
     public object?[] Invoke(object?[]? args)
     {
-        if (!Begin(out IntPtr L, out int top)) return Array.Empty<object?>();
-        try
+        using var call = Begin();
+        if (!call.Active) return Array.Empty<object?>();
+        IntPtr L = call.L;
+        int n = 0;
+        if (args != null)
         {
-            int n = 0;
-            if (args != null)
-            {
-                lua_checkstack(L, args.Length + 2);
-                foreach (var a in args) Vm.Push(L, a);
-                n = args.Length;
-            }
-            Vm.PCall(L, n, MultRet, top + 1);
-            int count = lua_gettop(L) - top - 1;
-            if (count <= 0) return Array.Empty<object?>();
-            var results = new object?[count];
-            for (int i = 0; i < count; i++) results[i] = Vm.ToObject(L, top + 2 + i);
-            return results;
+            lua_checkstack(L, args.Length + 2);
+            foreach (var a in args) Vm.Push(L, a);
+            n = args.Length;
         }
-        finally { End(L, top); }
+        Vm.PCall(L, n, MultRet, call.Handler);
+        int count = lua_gettop(L) - call.Handler;
+        if (count <= 0) return Array.Empty<object?>();
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = Vm.ToObject(L, call.Handler + 1 + i);
+        return results;
     }
 
-    public void Call()
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try { Vm.PCall(L, 0, 0, top + 1); }
-        finally { End(L, top); }
-    }
+    public void Call() => Run(new NoArgs());
+    public void Call<T1>(T1 a) => Run(new Args<T1>(a));
+    public void Call<T1, T2>(T1 a, T2 b) => Run(new Args<T1, T2>(a, b));
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c) => Run(new Args<T1, T2, T3>(a, b, c));
+    public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Run(new Args<T1, T2, T3, T4>(a, b, c, d));
+    public void Call<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Run(new Args<T1, T2, T3, T4, T5>(a, b, c, d, e));
 
-    public void Call<T1>(T1 a)
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PCall(L, 1, 0, top + 1);
-        }
-        finally { End(L, top); }
-    }
-
-    public void Call<T1, T2>(T1 a, T2 b)
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PCall(L, 2, 0, top + 1);
-        }
-        finally { End(L, top); }
-    }
-
-    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PushValue(L, c);
-            Vm.PCall(L, 3, 0, top + 1);
-        }
-        finally { End(L, top); }
-    }
-
-    public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PushValue(L, c);
-            Vm.PushValue(L, d);
-            Vm.PCall(L, 4, 0, top + 1);
-        }
-        finally { End(L, top); }
-    }
-
-    public void Call<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e)
-    {
-        if (!Begin(out IntPtr L, out int top)) return;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PushValue(L, c);
-            Vm.PushValue(L, d);
-            Vm.PushValue(L, e);
-            Vm.PCall(L, 5, 0, top + 1);
-        }
-        finally { End(L, top); }
-    }
-
-    public TResult CallFunc<TResult>()
-    {
-        if (!Begin(out IntPtr L, out int top)) return default!;
-        try
-        {
-            Vm.PCall(L, 0, 1, top + 1);
-            return Vm.ReadValue<TResult>(L, -1);
-        }
-        finally { End(L, top); }
-    }
-
-    public TResult CallFunc<T1, TResult>(T1 a)
-    {
-        if (!Begin(out IntPtr L, out int top)) return default!;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PCall(L, 1, 1, top + 1);
-            return Vm.ReadValue<TResult>(L, -1);
-        }
-        finally { End(L, top); }
-    }
-
-    public TResult CallFunc<T1, T2, TResult>(T1 a, T2 b)
-    {
-        if (!Begin(out IntPtr L, out int top)) return default!;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PCall(L, 2, 1, top + 1);
-            return Vm.ReadValue<TResult>(L, -1);
-        }
-        finally { End(L, top); }
-    }
-
-    public TResult CallFunc<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
-    {
-        if (!Begin(out IntPtr L, out int top)) return default!;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PushValue(L, c);
-            Vm.PCall(L, 3, 1, top + 1);
-            return Vm.ReadValue<TResult>(L, -1);
-        }
-        finally { End(L, top); }
-    }
-
-    public TResult CallFunc<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d)
-    {
-        if (!Begin(out IntPtr L, out int top)) return default!;
-        try
-        {
-            Vm.PushValue(L, a);
-            Vm.PushValue(L, b);
-            Vm.PushValue(L, c);
-            Vm.PushValue(L, d);
-            Vm.PCall(L, 4, 1, top + 1);
-            return Vm.ReadValue<TResult>(L, -1);
-        }
-        finally { End(L, top); }
-    }
+    public TResult CallFunc<TResult>() => Run<NoArgs, TResult>(new NoArgs());
+    public TResult CallFunc<T1, TResult>(T1 a) => Run<Args<T1>, TResult>(new Args<T1>(a));
+    public TResult CallFunc<T1, T2, TResult>(T1 a, T2 b) => Run<Args<T1, T2>, TResult>(new Args<T1, T2>(a, b));
+    public TResult CallFunc<T1, T2, T3, TResult>(T1 a, T2 b, T3 c) => Run<Args<T1, T2, T3>, TResult>(new Args<T1, T2, T3>(a, b, c));
+    public TResult CallFunc<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d) => Run<Args<T1, T2, T3, T4>, TResult>(new Args<T1, T2, T3, T4>(a, b, c, d));
 
     public T ToDelegate<T>() where T : Delegate => (T)CreateDelegate(typeof(T));
 
@@ -216,51 +91,95 @@ public sealed unsafe class ScriptFunction : IDisposable
         return types.Count == 0 ? method : method.MakeGenericMethod(types.ToArray());
     }
 
-    private bool Begin(out IntPtr L, out int top)
+    // The typed calls: arguments travel in a struct and are pushed through a constrained call, so nothing is boxed.
+    private void Run<TArgs>(in TArgs args) where TArgs : struct, IArgs
     {
-        if (Reference == 0 || Vm.IsDisposed)
-        {
-            if (!_warned)
-            {
-                _warned = true;
-                Debug.LogWarning(LuaVm.LogTag + "call into a disposed script VM ignored");
-            }
-            L = IntPtr.Zero;
-            top = 0;
-            return false;
-        }
-        L = Vm.Enter();
-        top = lua_gettop(L);
-        try
-        {
-            lua_checkstack(L, 12);
-            Vm.PushCallee(L, Reference);
-        }
-        catch
-        {
-            End(L, top);
-            throw;
-        }
-        return true;
+        using var call = Begin();
+        if (call.Active) Vm.PCall(call.L, args.Push(Vm, call.L), 0, call.Handler);
     }
 
-    private void End(IntPtr L, int top)
+    private TResult Run<TArgs, TResult>(in TArgs args) where TArgs : struct, IArgs
     {
-        if (!Vm.IsDisposed) lua_settop(L, top);
-        Vm.Leave();
+        using var call = Begin();
+        if (!call.Active) return default!;
+        Vm.PCall(call.L, args.Push(Vm, call.L), 1, call.Handler);
+        return Vm.ReadValue<TResult>(call.L, -1);
     }
 
-    public void Dispose()
+    /// <summary>Enters the VM with this function and the message handler pushed; an empty scope (and one warning) once the VM is gone.</summary>
+    private LuaVm.Scope Begin()
     {
-        int r = Reference;
-        Reference = 0;
-        if (r != 0) Vm.ReleaseRef(r);
-        GC.SuppressFinalize(this);
+        if (Reference != 0 && !Vm.IsDisposed) return Vm.EnterCall(Reference, 12);
+        if (!_warned)
+        {
+            _warned = true;
+            Debug.LogWarning(LuaVm.LogTag + "call into a disposed script VM ignored");
+        }
+        return default;
     }
 
-    ~ScriptFunction()
+    public void Dispose() => Vm.ReleaseRef(this, ref _reference);
+
+    ~ScriptFunction() => Vm.ReleaseRef(_reference);
+
+    private interface IArgs
     {
-        if (Reference != 0) Vm.ReleaseRef(Reference);
+        /// <summary>Pushes the arguments; returns how many.</summary>
+        int Push(LuaVm vm, IntPtr L);
+    }
+
+    private readonly struct NoArgs : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L) => 0;
+    }
+
+    private readonly struct Args<T1>(T1 a) : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L)
+        {
+            vm.PushValue(L, a);
+            return 1;
+        }
+    }
+
+    private readonly struct Args<T1, T2>(T1 a, T2 b) : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L)
+        {
+            vm.PushValue(L, a);
+            vm.PushValue(L, b);
+            return 2;
+        }
+    }
+
+    private readonly struct Args<T1, T2, T3>(T1 a, T2 b, T3 c) : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L)
+        {
+            new Args<T1, T2>(a, b).Push(vm, L);
+            vm.PushValue(L, c);
+            return 3;
+        }
+    }
+
+    private readonly struct Args<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L)
+        {
+            new Args<T1, T2, T3>(a, b, c).Push(vm, L);
+            vm.PushValue(L, d);
+            return 4;
+        }
+    }
+
+    private readonly struct Args<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) : IArgs
+    {
+        public int Push(LuaVm vm, IntPtr L)
+        {
+            new Args<T1, T2, T3, T4>(a, b, c, d).Push(vm, L);
+            vm.PushValue(L, e);
+            return 5;
+        }
     }
 }
 
@@ -268,15 +187,17 @@ public sealed unsafe class ScriptFunction : IDisposable
 [ScriptHidden]
 public sealed class ScriptTable : IDisposable
 {
+    private int _reference;
+
     internal ScriptTable(LuaVm vm, int reference)
     {
         Vm = vm;
-        Reference = reference;
+        _reference = reference;
     }
 
     [ScriptHidden]
     public LuaVm Vm { get; }
-    internal int Reference { get; private set; }
+    internal int Reference => _reference;
 
     public object? this[string key]
     {
@@ -284,18 +205,9 @@ public sealed class ScriptTable : IDisposable
         set => Vm.TableSet(this, key, value);
     }
 
-    public void Dispose()
-    {
-        int r = Reference;
-        Reference = 0;
-        if (r != 0) Vm.ReleaseRef(r);
-        GC.SuppressFinalize(this);
-    }
+    public void Dispose() => Vm.ReleaseRef(this, ref _reference);
 
-    ~ScriptTable()
-    {
-        if (Reference != 0) Vm.ReleaseRef(Reference);
-    }
+    ~ScriptTable() => Vm.ReleaseRef(_reference);
 }
 
 /// <summary>What a script sees for a host event: <c>obj.Clicked:Add(fn)</c> and <c>obj.Clicked:Remove(fn)</c>.</summary>

@@ -161,7 +161,7 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
         yield return new object[] { "unknown-format", bad.ToArray() };
         var m = new BundleManifestInfo { Name = "x.assetbundle" };
         m.Objects.Add(new BundleObjectInfo { Path = "Assets/AssetsPackage/x.bytes", Type = "text", Entry = "x.bytes" });
-        var whole = BundleFormat.Write(m, _ => new byte[100]);
+        var whole = BundleWriter.Write(m, _ => new byte[100]);
         yield return new object[] { "truncated", whole[..60] };
     }
 
@@ -186,7 +186,7 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
         Assert.False(AssetBundle.IsBundleFile(Path.Combine(_w.Root, "nope.assetbundle")));
         var path = _fx.BundlePath("lua.assetbundle");
         Assert.True(AssetBundle.IsBundleFile(path));
-        uint crc = _fx.Output.Bundles["lua.assetbundle"].Item.assetcrc;
+        uint crc = _fx.Crc("lua.assetbundle");
         Assert.Null(AssetBundle.LoadFromFile(path, crc + 1));
         Assert.NotNull(AssetBundle.LoadFromFile(path, crc));
     }
@@ -301,12 +301,11 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
     [Fact]
     public void The_manifest_object_lists_bundles_hashes_and_dependencies()
     {
-        var b = Open("AssetBundles");
+        var b = Open(BundleFixture.ManifestBundleName);
         var m = b.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName)!;
-        Assert.Contains("ui/lobby.assetbundle", m.GetAllAssetBundles());
-        Assert.Contains("assetspath_bytes.assetbundle", m.GetAllAssetBundles());
+        Assert.Equal(new[] { "lua.assetbundle", "ui/common.assetbundle", "ui/lobby.assetbundle", "shaders.assetbundle", "scenes.assetbundle" }, m.GetAllAssetBundles());
         Assert.Equal(new[] { "ui/common.assetbundle" }, m.GetDirectDependencies("ui/lobby.assetbundle"));
-        Assert.Equal(_fx.Output.Bundles["ui/lobby.assetbundle"].Item.md5String, m.GetAssetBundleHash("ui/lobby.assetbundle").ToString());
+        Assert.Equal(_fx.Md5("ui/lobby.assetbundle"), m.GetAssetBundleHash("ui/lobby.assetbundle").ToString());
         Assert.Empty(m.GetAllDependencies("nope"));
         Assert.Empty(m.GetAllAssetBundlesWithVariant());
     }

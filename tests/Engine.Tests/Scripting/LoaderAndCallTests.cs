@@ -116,6 +116,26 @@ public class LoaderAndCallTests : ScriptTestBase
     }
 
     [Fact]
+    public void Typed_callables_push_their_arguments_without_allocating()
+    {
+        Vm.DoString("function Update(dt, udt) t = dt + udt end function Late() end function Pick(n, x, on) if on then t = n + x end end");
+        var update = Vm.GetCallable<Action<float, float>>("Update")!;
+        var late = Vm.GetCallable<Action>("Late")!;
+        var pick = Vm.GetCallable<Action<int, double, bool>>("Pick")!;
+        void Frame()
+        {
+            update(0.016f, 0.017f);
+            late();
+            pick(3, 0.5, true);
+        }
+        for (int i = 0; i < 200; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3.5, Vm.GetGlobal("t"));
+    }
+
+    [Fact]
     public void Values_written_into_a_table_keep_their_type_and_text()
     {
         Vm.DoString("Config = {}");

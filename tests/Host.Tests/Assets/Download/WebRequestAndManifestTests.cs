@@ -79,7 +79,7 @@ public sealed class WebRequestAndManifestTests : IDisposable
         foreach (var (n, h) in bundles) m.Set(n, Hash128.Parse(h), null);
         var info = new BundleManifestInfo { Name = "AssetBundles" };
         info.Objects.Add(new BundleObjectInfo { Path = AssetBundleManifest.ObjectName, Type = BundleObjectTypes.Manifest, Entry = "AssetBundleManifest.json" });
-        var bundle = AssetBundle.LoadFromMemory(BundleFormat.Write(info, _ => m.ToJson()))!;
+        var bundle = AssetBundle.LoadFromMemory(BundleWriter.Write(info, _ => m.ToJson()))!;
         var manifest = new Manifest();
         manifest.LoadFromAssetbundle(bundle);
         bundle.Unload(false);

@@ -4,16 +4,38 @@ using System.Text;
 using AssetBundles;
 using BundleTool;
 using Engine;
+using Engine.Tests.Bundles;
 using TestSupport;
 
-namespace Engine.Tests.Bundles;
+namespace Tools.Tests;
 
-public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
+/// <summary>The sample content built once with the bundle tool.</summary>
+public sealed class BuiltContentFixture : IDisposable
 {
-    private readonly BundleFixture _fx;
+    public BuiltContentFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "slothost-bundletool-" + Guid.NewGuid().ToString("N")[..10]);
+        Content = Path.Combine(Root, "content");
+        BundleContent.WriteTo(Content);
+        Output = BundleBuilder.Build(Content, Path.Combine(Root, "out"));
+    }
+
+    public string Root { get; }
+    public string Content { get; }
+    public BuildOutput Output { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch { }
+    }
+}
+
+public sealed class BundleToolTests : IClassFixture<BuiltContentFixture>, IDisposable
+{
+    private readonly BuiltContentFixture _fx;
     private readonly TestWorld _w = new("bundletool");
 
-    public BundleToolTests(BundleFixture fx) => _fx = fx;
+    public BundleToolTests(BuiltContentFixture fx) => _fx = fx;
 
     public void Dispose()
     {
@@ -99,6 +121,22 @@ public sealed class BundleToolTests : IClassFixture<BundleFixture>, IDisposable
         var german = AssetBundle.LoadFromFile(_fx.Output.ResDir + "/germanpath_bytes.assetbundle")!;
         var gtext = german.LoadAsset<TextAsset>("Assets/AssetsPackage/germanPath.bytes")!.text;
         Assert.Equal("localization/german/common.assetbundle", Map(PathMap(gtext), "Localization/German/Common/Strings.bytes"));
+    }
+
+    [Fact]
+    public void The_manifest_bundle_lists_every_built_bundle_with_its_md5_and_dependencies()
+    {
+        var o = _fx.Output;
+        foreach (var path in new[] { o.ResDir + "/AssetBundles", o.BundleDir + "/AssetBundles" })
+        {
+            var b = AssetBundle.LoadFromFile(path)!;
+            var m = b.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName)!;
+            Assert.Equal(o.Bundles.Keys, m.GetAllAssetBundles()); // the path-map bundles too
+            Assert.Contains("assetspath_bytes.assetbundle", m.GetAllAssetBundles());
+            Assert.Equal(new[] { "ui/common.assetbundle" }, m.GetDirectDependencies("ui/lobby.assetbundle"));
+            foreach (var (name, built) in o.Bundles) Assert.Equal(built.Item.md5String, m.GetAssetBundleHash(name).ToString());
+            b.Unload(true);
+        }
     }
 
     [Theory]

@@ -1,0 +1,191 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Turns one bundle object into engine objects, by kind: text, texture with its sprites, audio, font, shader,
+/// animation clip, animator controller, manifest, configuration object, template and scene. A load runs in two
+/// halves: <see cref="Decode"/> (bytes to decoded data, safe on any thread) and <see cref="Materialize"/> (decoded
+/// data to engine objects, main thread). References to assets resolve through the owning bundle.
+/// </summary>
+internal sealed class BundleObjectDecoder
+{
+    private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly AssetBundle _bundle;
+    private readonly IReferenceResolver _assets;
+
+    public BundleObjectDecoder(AssetBundle bundle)
+    {
+        _bundle = bundle;
+        _assets = new AssetRefs(bundle);
+    }
+
+    private sealed record DecodedTexture(int Width, int Height, byte[] Pixels);
+
+    // Where a message about an object points: "bundle:Assets/AssetsPackage/...".
+    private string Where(AssetBundle.Record r) => _bundle.name + ":" + r.Info.Path;
+
+    /// <summary>The thread-safe half of a load: bytes to decoded data (no engine objects yet); none when they do not decode.</summary>
+    public object? Decode(AssetBundle.Record r, byte[] bytes)
+    {
+        switch (r.Info.Type)
+        {
+            case BundleObjectTypes.Texture:
+                if (!Texture2D.TryDecode(bytes, out int w, out int h, out var px))
+                {
+                    Debug.LogError($"[Bundle] {_bundle.name}: {r.Info.Path} is not a PNG or JPG picture");
+                    return null;
+                }
+                return new DecodedTexture(w, h, px);
+            case BundleObjectTypes.Audio:
+                var clip = AudioClip.FromBytes(r.Stem, bytes);
+                if (clip == null) Debug.LogError($"[Bundle] {_bundle.name}: {r.Info.Path} is not a WAV or Ogg Vorbis stream");
+                return clip;
+            case BundleObjectTypes.Template:
+            case BundleObjectTypes.Config:
+            case BundleObjectTypes.Animation:
+            case BundleObjectTypes.Animator:
+            case BundleObjectTypes.Manifest:
+                return JsonDocument.Parse(bytes, s_json);
+            default:
+                return bytes;
+        }
+    }
+
+    /// <summary>The main-thread half: decoded data to engine objects, each added to <paramref name="all"/>; returns the main one.</summary>
+    public EngineObject? Materialize(AssetBundle.Record r, object decoded, List<EngineObject> all)
+    {
+        EngineObject? main;
+        string where = Where(r);
+        switch (r.Info.Type)
+        {
+            case BundleObjectTypes.Texture:
+                var d = (DecodedTexture)decoded;
+                var tex = Texture2D.FromDecoded(r.Stem, d.Width, d.Height, d.Pixels);
+                main = tex;
+                all.Add(tex);
+                AddSprites(tex, r.Info.Import, all, where);
+                break;
+            case BundleObjectTypes.Audio:
+                main = (AudioClip)decoded;
+                all.Add(main);
+                break;
+            case BundleObjectTypes.Font:
+                var fb = (byte[])decoded;
+                if (!Font.LooksLikeFontFile(fb)) Debug.LogWarning($"[Bundle] {where}: not a TrueType or OpenType file");
+                main = new Font(r.Stem, fb);
+                all.Add(main);
+                break;
+            case BundleObjectTypes.Shader:
+                var src = TextAsset.DecodeUtf8((byte[])decoded);
+                main = new Shader(Shader.NameFromSource(src, r.Stem), src);
+                all.Add(main);
+                break;
+            case BundleObjectTypes.Template:
+            case BundleObjectTypes.Config:
+            case BundleObjectTypes.Animation:
+            case BundleObjectTypes.Animator:
+            case BundleObjectTypes.Manifest:
+                using (var doc = (JsonDocument)decoded) main = FromJson(r, doc.RootElement, where);
+                if (main != null) { main.name = r.Stem; all.Add(main); }
+                break;
+            default:
+                main = new TextAsset((byte[])decoded, r.Stem);
+                all.Add(main);
+                break;
+        }
+        return main;
+    }
+
+    // The kinds written as JSON; each object is named after its file.
+    private EngineObject? FromJson(AssetBundle.Record r, JsonElement root, string where)
+    {
+        switch (r.Info.Type)
+        {
+            case BundleObjectTypes.Template:
+                return new ObjectTreeBuilder(_bundle, where).BuildTemplate(root);
+            case BundleObjectTypes.Config:
+                return ReadConfig(root, where);
+            case BundleObjectTypes.Animation:
+                return AnimationClip.FromJson(root);
+            case BundleObjectTypes.Animator:
+                var ctrl = new RuntimeAnimatorController { name = r.Stem };
+                JsonValues.Populate(ctrl, root, _assets, where);
+                return ctrl;
+            default:
+                return AssetBundleManifest.FromJson(root);
+        }
+    }
+
+    /// <summary>Builds a scene object's roots into <paramref name="scene"/> (inside the scene load).</summary>
+    public void BuildScene(AssetBundle.Record r, byte[] bytes, Scene scene)
+    {
+        using var doc = JsonDocument.Parse(bytes, s_json);
+        new ObjectTreeBuilder(_bundle, Where(r)).BuildScene(doc.RootElement, scene);
+    }
+
+    private static void AddSprites(Texture2D tex, JsonElement? import, List<EngineObject> all, string where)
+    {
+        var imp = import is { ValueKind: JsonValueKind.Object } i ? i : default;
+        bool has = imp.ValueKind == JsonValueKind.Object;
+        string mode = has && imp.TryGetProperty("spriteMode", out var m) ? m.GetString() ?? "single" : "single";
+        float ppu = has && imp.TryGetProperty("pixelsPerUnit", out var pp) ? pp.GetSingle() : 100f;
+        if (has && imp.TryGetProperty("filterMode", out var fm) && JsonValues.TryConvert(fm, typeof(FilterMode), null, where, out var fmv)) tex.filterMode = (FilterMode)fmv!;
+        if (has && imp.TryGetProperty("wrapMode", out var wm) && JsonValues.TryConvert(wm, typeof(TextureWrapMode), null, where, out var wmv)) tex.wrapMode = (TextureWrapMode)wmv!;
+        T Read<T>(JsonElement o, string key, T dflt) =>
+            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(T), null, where, out var r) ? (T)r! : dflt;
+        var pivot = Read(imp, "pivot", new Vector2(0.5f, 0.5f));
+        var border = Read(imp, "border", Vector4.zero);
+        switch (mode)
+        {
+            case "none":
+                return;
+            case "multiple":
+                if (!imp.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array) return;
+                foreach (var s in list.EnumerateArray())
+                {
+                    try
+                    {
+                        string sn = s.TryGetProperty("name", out var n) ? n.GetString() ?? tex.name : tex.name;
+                        if (!s.TryGetProperty("rect", out var re) || !JsonValues.TryConvert(re, typeof(Rect), null, where, out var rect)) continue;
+                        var sp = Sprite.Create(tex, (Rect)rect!, Read(s, "pivot", pivot), ppu, 0, SpriteMeshType.FullRect, Read(s, "border", border));
+                        sp.name = sn;
+                        all.Add(sp);
+                    }
+                    catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                }
+                return;
+            default:
+                try
+                {
+                    var sp = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
+                    sp.name = tex.name;
+                    all.Add(sp);
+                }
+                catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                return;
+        }
+    }
+
+    private ScriptableObject? ReadConfig(JsonElement root, string where)
+    {
+        string? typeName = root.TryGetProperty("type", out var t) ? t.GetString() : null;
+        var type = ComponentTypes.Resolve(typeName);
+        if (type == null || !typeof(ScriptableObject).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Debug.LogError($"[Bundle] {where}: unknown configuration type '{typeName}'");
+            return null;
+        }
+        var o = (ScriptableObject)Activator.CreateInstance(type, true)!;
+        if (root.TryGetProperty("fields", out var fields)) JsonValues.Populate(o, fields, _assets, where);
+        o.RunLoaded();
+        return o;
+    }
+
+    private sealed class AssetRefs(AssetBundle owner) : IReferenceResolver
+    {
+        public object? ResolveRef(JsonElement spec, Type target) => null;
+        public object? ResolveAsset(string path, string? sub, Type target) => owner.ResolveAssetPath(path, sub, target);
+    }
+}
