@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The hot update end to end: each start is a child process against a loopback content server.</summary>
+/// <summary>The hot update end to end: each start is a headless player run (through GameLaunch) against a loopback content server.</summary>
 public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
 {
     private readonly E2EBuilds _b;
