@@ -31,11 +31,25 @@ public sealed class PlayerOptions
     public string? DeviceName { get; set; }
     public string? DeviceModel { get; set; }
     public string? DeviceId { get; set; }
+    public string? AppVersion { get; set; }
+
+    // Test runs: a result file written when GameMain.Start ran (and IdleFrames more) or the frame budget ended.
+    public string? ResultFile { get; set; }
+    public int IdleFrames { get; set; } = 10;
+    /// <summary>In a test run the log goes to the console only with --verbose.</summary>
+    public bool Verbose { get; set; }
+
+    // Test aids of the launch: language, download time-outs, a hard stop at the Nth copy or commit step.
+    public string? Language { get; set; }
+    public float SocketTimeout { get; set; }
+    public int CrashAt { get; set; }
 
     public static string Usage =>
         "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
         "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
-        "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]";
+        "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]\n" +
+        "                [--app-version X.Y.Z] [--result FILE] [--idle-frames N] [--verbose] [--language NAME]\n" +
+        "                [--socket-timeout SECONDS] [--crash-at N]";
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -90,6 +104,23 @@ public sealed class PlayerOptions
                 case "--device-name": o.DeviceName = Next(); if (o.DeviceName == null) { error = "--device-name needs a name"; return null; } break;
                 case "--device-model": o.DeviceModel = Next(); if (o.DeviceModel == null) { error = "--device-model needs a model"; return null; } break;
                 case "--device-id": o.DeviceId = Next(); if (o.DeviceId == null) { error = "--device-id needs an id"; return null; } break;
+                case "--app-version": o.AppVersion = Next(); if (string.IsNullOrEmpty(o.AppVersion)) { error = "--app-version needs a version"; return null; } break;
+                case "--result": o.ResultFile = Next(); if (string.IsNullOrEmpty(o.ResultFile)) { error = "--result needs a file"; return null; } break;
+                case "--idle-frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int idle)) { error = "--idle-frames needs a number"; return null; }
+                    o.IdleFrames = idle;
+                    break;
+                case "--verbose": o.Verbose = true; break;
+                case "--language": o.Language = Next(); if (string.IsNullOrEmpty(o.Language)) { error = "--language needs a language name"; return null; } break;
+                case "--socket-timeout":
+                    if (!float.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float timeout) || !(timeout > 0) || float.IsInfinity(timeout))
+                    { error = "--socket-timeout needs a positive number of seconds"; return null; }
+                    o.SocketTimeout = timeout;
+                    break;
+                case "--crash-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number"; return null; }
+                    o.CrashAt = step;
+                    break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = "unknown argument: " + a; return null;
             }
@@ -109,6 +140,7 @@ public sealed class PlayerOptions
         o.DataDir = Path.GetFullPath(o.DataDir);
         o.CacheDir = Path.GetFullPath(o.CacheDir);
         o.InstallDir = Path.GetFullPath(o.InstallDir);
+        if (o.ResultFile != null) o.ResultFile = Path.GetFullPath(o.ResultFile);
         return o;
     }
 }

@@ -42,6 +42,7 @@ internal sealed class Player
     private World _world = null!;
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
+    private LaunchRecorder? _recorder;
     private bool _focused = true, _minimized;
 
     public Player(PlayerOptions options) { _o = options; }
@@ -49,7 +50,8 @@ internal sealed class Player
     public int Run()
     {
         foreach (var d in new[] { _o.DataDir, _o.CacheDir }) Directory.CreateDirectory(d);
-        Debug.AddSink(new ConsoleSink());
+        // A test run keeps its log for the result file; on the console only when asked.
+        if (_o.ResultFile == null || _o.Verbose) Debug.AddSink(new ConsoleSink());
         _world = new World(new WorldOptions
         {
             App = new AppInfo
@@ -63,24 +65,27 @@ internal sealed class Player
             ScreenHeight = _o.Height,
         });
         ApplyIdentity(_world.App);
+        if (_o.ResultFile != null || _o.CrashAt > 0) _recorder = new LaunchRecorder(_o.CrashAt);
+        if (_o.ResultFile != null) _world.UrlOpener = _recorder!.RecordOpened;
         // Store and support addresses open in the desktop's handler, https only.
-        new Engine.Platform.UrlOpener().Install(_world);
+        else new Engine.Platform.UrlOpener().Install(_world);
+        if (_o.Language != null) LaunchRecorder.SetLanguage(_o.Language);
+        if (_o.SocketTimeout > 0) LaunchRecorder.SetSocketTimeout(_o.SocketTimeout);
         Screen.SetResolution(_o.Width, _o.Height, false);
 
         if (!_o.Headless) OpenWindow();
         try
         {
-            if (_o.Placeholder) LaunchScene.Builder = LaunchScene.BuildDefault;
-            else LaunchScene.UseLauncher();
-            LaunchScene.Register();
-            SceneManager.LoadScene(LaunchScene.Name);
-            Loop();
+            LaunchScene.Load(_o.Placeholder ? LaunchScene.BuildPlaceholderScene : null);
+            var (frames, started) = Loop();
+            if (_o.ResultFile != null) _recorder!.Result(started, frames).Write(_o.ResultFile);
         }
         finally
         {
             _world.Quit();
             if (!_o.Headless) CloseWindow();
             _world.Dispose();
+            _recorder?.Dispose();
         }
         if (_world.ExitCode != 0 && !string.IsNullOrEmpty(_world.QuitMessage)) Console.Error.WriteLine(_world.QuitMessage);
         return _world.ExitCode;
@@ -118,13 +123,16 @@ internal sealed class Player
 
     private int FrameRate => _world.TargetFrameRate > 0 ? _world.TargetFrameRate : 60;
 
-    private void Loop()
+    /// <summary>Runs frames until the window closes, the world quits or the frame budget ends; a test run also
+    /// ends its idle frames after GameMain.Start. Returns the frames run and whether the game started.</summary>
+    private (int frames, bool started) Loop()
     {
         var clock = Stopwatch.StartNew();
         double next = 0;
         int frame = 0;
         int appliedFps = -1;
         bool scripted = _o.Clicks.Count > 0;
+        int startedAt = -1;
         while (true)
         {
             frame++;
@@ -147,8 +155,14 @@ internal sealed class Player
                 else if (wait < -0.5) next = clock.Elapsed.TotalSeconds;
             }
             if (_world.QuitRequested) break;
+            if (_o.ResultFile != null)
+            {
+                if (startedAt < 0 && LaunchRecorder.GameStarted) startedAt = frame;
+                if (startedAt >= 0 && frame - startedAt >= _o.IdleFrames) break;
+            }
             if (_o.Frames > 0 && frame >= _o.Frames) break;
         }
+        return (frame, startedAt >= 0);
     }
 
     private void FeedScript(int frame)
@@ -220,6 +234,7 @@ internal sealed class Player
         if (_o.DeviceName != null) app.DeviceName = _o.DeviceName;
         if (_o.DeviceModel != null) app.DeviceModel = _o.DeviceModel;
         if (_o.DeviceId != null) app.DeviceUniqueIdentifier = _o.DeviceId;
+        if (_o.AppVersion != null) app.Version = _o.AppVersion;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

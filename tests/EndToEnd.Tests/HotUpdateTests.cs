@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The hot update end to end: each start is a child process against a loopback content server.</summary>
+/// <summary>The hot update end to end: each start is a headless player run (through GameLaunch) against a loopback content server.</summary>
 public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
 {
     private readonly E2EBuilds _b;
@@ -16,14 +16,14 @@ public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
 
     private static readonly string[] Changed = HotUpdateContent.Changed(16).ToArray();
 
-    private static HostRunner.Result Ok(HostProcess.Run run)
+    private static LaunchResult Ok(PlayerProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.StdErr);
-        Assert.NotNull(run.Result);
-        return run.Result!;
+        Assert.NotNull(run.Launch);
+        return run.Launch!;
     }
 
-    private static string StartLine(HostRunner.Result r)
+    private static string StartLine(LaunchResult r)
     {
         Assert.True(r.Started, "GameMain.Start did not run\n" + r.Report + "\n" + string.Join("\n", r.Errors));
         return Assert.Single(r.GameStart);
@@ -152,19 +152,15 @@ public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
         var stalled = _b.New.Bundles[HotUpdateContent.Numbered[15]];
         d.Server.SetFault(DynamicPath(stalled), ServerFault.Stall());
         var others = Changed.Where(n => n != stalled.Name).Select(n => _b.New.Bundles[n]).ToList();
-        var (p, _) = d.Start("--socket-timeout", "60");
-        using (p)
+        using (var run = d.Start("--socket-timeout", "60"))
         {
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
             // The other bundles are complete in the temporary folder; the stalled one is on its way.
             bool ready = SpinWait.SpinUntil(() =>
                 d.Server.Hits(DynamicPath(stalled)) == 1 &&
                 others.All(b => File.Exists(Path.Combine(d.Cache, b.Name)) && new FileInfo(Path.Combine(d.Cache, b.Name)).Length == b.Item.size), 30_000);
             Assert.True(ready, "the downloads did not get there");
             Thread.Sleep(300);
-            p.Kill();
-            p.WaitForExit(10_000);
+            run.Kill();
         }
         Assert.DoesNotContain(UpdateMarkerName, Directory.GetFiles(d.PersistDir).Select(Path.GetFileName));
 
@@ -192,14 +188,15 @@ public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
         Assert.True(stepCount >= 20, "only " + stepCount + " steps");
 
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.For(1, stepCount + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 2, 8) }, point =>
+        // The players sleep between their paced frames, so more of them than cores may run at once.
+        Parallel.For(1, stepCount + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount * 2, 4, 16) }, point =>
         {
             try
             {
                 using var d = new E2EDevice(_b);
                 var killed = d.Run("--crash-at", point.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Assert.NotEqual(0, killed.ExitCode);
-                Assert.Null(killed.Result);
+                Assert.Null(killed.Launch);
 
                 // Offline first (the server is unreachable), then online, then offline again.
                 bool online = point % 2 == 0;
@@ -252,7 +249,8 @@ public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
     {
         using var d = new E2EDevice(_b);
         File.WriteAllText(Path.Combine(d.ServerDir, BuildUtils.AppVersionFileName), "9.0.0,1,https://store.example/slots");
-        var r = Ok(d.Run("--frames", "240"));
+        // Five seconds of paced frames, about twice what a start with downloads takes.
+        var r = Ok(d.Run("--frames", "150"));
         Assert.False(r.Started);
         Assert.Empty(r.GameStart);
         Assert.Contains(r.Report.Split('\n'), l => l == "UpdateAppConfirm appVersion 2.1.0->9.0.0 force=True");

@@ -3,7 +3,10 @@ using System.Text;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Finds the built player and runs it as a child process with its own folders, bounded in time.</summary>
+/// <summary>
+/// Finds the built player (the Desktop build output, with the install package beside it) and runs it as a child
+/// process, bounded in time and killed when a test leaves early.
+/// </summary>
 internal static class PlayerProcess
 {
     public static string RepoRoot
@@ -28,35 +31,75 @@ internal static class PlayerProcess
         }
     }
 
-    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+    /// <summary>How a run ended; <paramref name="Launch"/> is its result file, when it was given one and wrote it.</summary>
+    public sealed record Result(int ExitCode, string StdOut, string StdErr, LaunchResult? Launch = null);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 60_000)
+    public const int DefaultTimeoutMs = 60_000;
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = DefaultTimeoutMs)
     {
+        using var run = new PlayerRun(args, env);
+        return run.Wait(timeoutMs);
+    }
+}
+
+/// <summary>One started player: its output collected as it comes; disposing kills it (and its children) if it still runs.</summary>
+internal sealed class PlayerRun : IDisposable
+{
+    private readonly Process _p;
+    private readonly StringBuilder _out = new(), _err = new();
+    private readonly string? _resultFile;
+
+    /// <param name="resultFile">The run's --result file, read by <see cref="Wait"/>.</param>
+    public PlayerRun(IEnumerable<string> args, IDictionary<string, string>? env = null, string? resultFile = null)
+    {
+        _resultFile = resultFile;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(PlayerDll);
+        psi.ArgumentList.Add(PlayerProcess.PlayerDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = new Process { StartInfo = psi };
-        var so = new StringBuilder();
-        var se = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (so) so.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (se) se.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeoutMs))
+        _p = new Process { StartInfo = psi };
+        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
+        _p.Start();
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    private string StdErr { get { lock (_err) return _err.ToString(); } }
+
+    public PlayerProcess.Result Wait(int timeoutMs = PlayerProcess.DefaultTimeoutMs)
+    {
+        if (!_p.WaitForExit(timeoutMs))
         {
-            try { p.Kill(entireProcessTree: true); } catch { }
-            p.WaitForExit(5000);
-            throw new TimeoutException("The player did not finish in time.\n" + se);
+            Kill();
+            throw new TimeoutException("The player did not finish in time.\n" + StdErr);
         }
-        p.WaitForExit();
-        lock (so) lock (se) return new Result(p.ExitCode, so.ToString(), se.ToString());
+        _p.WaitForExit(); // the last output lines
+        string stdout;
+        lock (_out) stdout = _out.ToString();
+        return new PlayerProcess.Result(_p.ExitCode, stdout, StdErr, _resultFile != null ? LaunchResult.Read(_resultFile) : null);
+    }
+
+    public void Kill()
+    {
+        try
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { } // ended meanwhile
+        _p.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _p.Dispose();
     }
 }
 

@@ -31,17 +31,17 @@ public class PlayerTests : IDisposable
             Assert.True(Math.Abs(want.r - got.r) <= tol && Math.Abs(want.g - got.g) <= tol && Math.Abs(want.b - got.b) <= tol, $"{what}: wanted {want}, got {got}");
         }
 
-        Near(Desktop.LaunchScene.BackgroundColor, At(20, 700), 4, "background");
-        var (ix, iy) = ToWindow(Desktop.LaunchScene.ImagePosition);
-        Near(Desktop.LaunchScene.ImageColor, At(ix, iy), 4, "image centre");
-        Near(Desktop.LaunchScene.ImageColor, At(ix - 95, iy - 55), 4, "image corner");
-        Near(Desktop.LaunchScene.BackgroundColor, At(ix - 105, iy), 4, "left of the image");
-        var (bx, by) = ToWindow(Desktop.LaunchScene.ButtonPosition);
+        Near(LaunchScene.BackgroundColor, At(20, 700), 4, "background");
+        var (ix, iy) = ToWindow(LaunchScene.ImagePosition);
+        Near(LaunchScene.ImageColor, At(ix, iy), 4, "image centre");
+        Near(LaunchScene.ImageColor, At(ix - 95, iy - 55), 4, "image corner");
+        Near(LaunchScene.BackgroundColor, At(ix - 105, iy), 4, "left of the image");
+        var (bx, by) = ToWindow(LaunchScene.ButtonPosition);
         // The pointer still rests on the button after the click: highlighted tint (245/255) allowed.
-        Near(Desktop.LaunchScene.ButtonColor, At(bx - 110, by - 30), 12, "button");
-        Near(Desktop.LaunchScene.BackgroundColor, At(bx + 130, by), 4, "right of the button");
+        Near(LaunchScene.ButtonColor, At(bx - 110, by - 30), 12, "button");
+        Near(LaunchScene.BackgroundColor, At(bx + 130, by), 4, "right of the button");
         // The title text: some bright glyph pixels in its box, none of the background colour only.
-        var (tx, ty) = ToWindow(Desktop.LaunchScene.TextPosition);
+        var (tx, ty) = ToWindow(LaunchScene.TextPosition);
         int bright = 0;
         for (int y = ty - 30; y < ty + 30; y++)
             for (int x = tx - 150; x < tx + 150; x++)
@@ -60,7 +60,7 @@ public class PlayerTests : IDisposable
     {
         using var display = XDisplay.Open(1280, 720);
         var shot = Path.Combine(_root, "window.png");
-        var (bx, by) = ToWindow(Desktop.LaunchScene.ButtonPosition);
+        var (bx, by) = ToWindow(LaunchScene.ButtonPosition);
         var r = PlayerProcess.Run(Args(shot, "--script-click", $"{bx},{by}@30"), new Dictionary<string, string> { ["DISPLAY"] = display.Display! });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
         Assert.Contains("clicked PlaceholderButton", r.StdOut);
@@ -71,19 +71,22 @@ public class PlayerTests : IDisposable
     public void HeadlessRendersTheSameScreenInSoftware()
     {
         var shot = Path.Combine(_root, "headless.png");
-        var (bx, by) = ToWindow(Desktop.LaunchScene.ButtonPosition);
+        var (bx, by) = ToWindow(LaunchScene.ButtonPosition);
         var r = PlayerProcess.Run(Args(shot, "--headless", "--script-click", $"{bx},{by}@30"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
         Assert.Contains("clicked PlaceholderButton", r.StdOut);
         CheckScreen(shot);
     }
 
-    [Fact]
-    public void BadArgumentsExitWithUsage()
+    [Theory]
+    [InlineData("--frames", "zero", "--frames needs a positive number")]
+    [InlineData("--crash-at", "0", "--crash-at needs a positive number")]
+    [InlineData("--socket-timeout", "-1", "--socket-timeout needs a positive number of seconds")]
+    public void BadArgumentsExitWithUsage(string option, string value, string message)
     {
-        var r = PlayerProcess.Run(new[] { "--frames", "zero" });
+        var r = PlayerProcess.Run(new[] { option, value });
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("--frames needs a positive number", r.StdErr);
+        Assert.Contains(message, r.StdErr);
         Assert.Contains("usage:", r.StdErr);
     }
 }

@@ -1,11 +1,10 @@
 using Engine;
 
-namespace Desktop;
-
 /// <summary>
-/// The build scene "Launch" the player loads first: "UIRoot/Layers/..." with the launch layer "LaunchTop", the
-/// launcher's <c>GameLaunch</c> and one <c>LoggerHelper</c>. The toolkit's placeholder screen remains as
-/// <see cref="BuildDefault"/> (the player's --placeholder).
+/// The build scene "Launch" loaded first: "UIRoot/Layers/..." with the launch layer "LaunchTop", the
+/// launcher's <c>GameLaunch</c> and one <c>LoggerHelper</c>. The player and its test runs start the launcher
+/// through it; the toolkit's placeholder screen remains as <see cref="BuildPlaceholderScene"/> (the player's
+/// --placeholder).
 /// </summary>
 public static class LaunchScene
 {
@@ -13,18 +12,14 @@ public static class LaunchScene
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
 
     /// <summary>Builds the launch scene's objects.</summary>
-    public static Action<Scene> Builder { get; set; } = BuildDefault;
+    public static Action<Scene> Builder { get; private set; } = BuildLauncher;
 
-    /// <summary>Runs after <see cref="Builder"/>: the host adds its resident helpers here (the LoggerHelper, say).</summary>
-    public static Action<Scene>? AfterBuild { get; set; }
-
-    public static void Register()
+    /// <summary>Registers the build scene with the given builder (the launcher's when none) and loads it.</summary>
+    public static void Load(Action<Scene>? builder = null)
     {
-        SceneManager.RegisterBuildScene(Name, scene =>
-        {
-            Builder(scene);
-            AfterBuild?.Invoke(scene);
-        });
+        Builder = builder ?? BuildLauncher;
+        SceneManager.RegisterBuildScene(Name, scene => Builder(scene));
+        SceneManager.LoadScene(Name);
     }
 
     /// <summary>"UIRoot" (canvas, scaler, raycaster) with "Layers" and its "LaunchTop" layer, and an event system.</summary>
@@ -48,18 +43,10 @@ public static class LaunchScene
         var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
         // The developer panel's template; the launcher shows it only when the debug ability is on.
         launcher.SplashDebugPrefab = DebugSplash.LoadTemplate();
+        if (!LoggerHelper.hasInstance) new GameObject("LoggerHelper").AddComponent<LoggerHelper>();
     }
 
-    public static void UseLauncher()
-    {
-        Builder = BuildLauncher;
-        AfterBuild = _ =>
-        {
-            if (!LoggerHelper.hasInstance) new GameObject("LoggerHelper").AddComponent<LoggerHelper>();
-        };
-    }
-
-    public static void BuildDefault(Scene scene)
+    public static void BuildPlaceholderScene(Scene scene)
     {
         var layers = BuildRoot();
         BuildPlaceholder(layers.Find("LaunchTop")!);
