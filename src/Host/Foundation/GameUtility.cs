@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text;
 using Engine;
+using static Invariant;
 
 /// <summary>
 /// File, folder and path helpers used by every subsystem. The "Safe" operations never throw: they record
@@ -59,8 +59,6 @@ public static partial class GameUtility
             resetLastError = true;
         }
     }
-
-    private static string F(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     // ---- paths ----
 

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Web;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -97,8 +98,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         r.md5 = md5 ?? "";
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
-        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                  " md5=" + r.md5 + " size=" + DownloadText.I(size));
+        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                  " md5=" + r.md5 + " size=" + I(size));
         r.SetUp();
         return r;
     }
@@ -115,8 +116,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         r.crc = crc;
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
-        r.AppendLog("BestHttpLargeFileResourceWebRequester.Init " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                    " crc=" + DownloadText.I(crc) + " size=" + DownloadText.I(size), false);
+        r.AppendLog("BestHttpLargeFileResourceWebRequester.Init " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                    " crc=" + I(crc) + " size=" + I(size), false);
         r.SetUp();
         return r;
     }
@@ -187,7 +188,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         request = null;
         success = false;
         status = string.Format(CultureInfo.InvariantCulture, "{3} [{2}] BestHttpLargeFileResourceWebRequester.Init Error: {0} url: {1}",
-            e.Message, url, fileName, DownloadText.LocalTime);
+            e.Message, url, fileName, HostClock.TimeOfDay);
         AppendLog(status, true);
         Volatile.Write(ref isOver, true);
     }
@@ -285,7 +286,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             uint actual = writtenCrc ?? GameUtility.GetCrc(cachePath);
             if (actual != crc)
             {
-                result = "crc=" + DownloadText.I(actual) + "/" + DownloadText.I(crc);
+                result = "crc=" + I(actual) + "/" + I(crc);
                 return false;
             }
         }
@@ -376,7 +377,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             if (_disposed || _fragmentFailed) return;
             try
             {
-                AppendLog(fileName + " OnHeadersReceived respID=" + DownloadText.I(resp.Id) + " StatusCode=" + DownloadText.I(resp.StatusCode) +
+                AppendLog(fileName + " OnHeadersReceived respID=" + I(resp.Id) + " StatusCode=" + I(resp.StatusCode) +
                           " State=" + req.State, false);
                 // The headers come once, before any fragment, so the writer has nothing queued yet.
                 lock (_fileLock)
@@ -411,7 +412,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 bool statusOk = resp != null && resp.IsSuccess;
                 if ((state != HttpRequestStates.Processing && state != HttpRequestStates.Finished) || buffer == null || !statusOk)
                 {
-                    AppendLog(fileName + " OnDataDownloaded downloadTimes=" + DownloadText.I(downloadTimes) + " State=" + state +
+                    AppendLog(fileName + " OnDataDownloaded downloadTimes=" + I(downloadTimes) + " State=" + state +
                               " Success=" + (statusOk ? "True" : "False"), false);
                     return true;
                 }
@@ -446,7 +447,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             _fragmentFailed = true;
             success = false;
             RequestException = req.Exception;
-            string line = DownloadText.LocalTime + " OnDataDownloaded Failed with Exception " + fileName + " url = " + url + " msg = " + e.Message +
+            string line = HostClock.TimeOfDay + " OnDataDownloaded Failed with Exception " + fileName + " url = " + url + " msg = " + e.Message +
                           " \\nstacktrace = " + e.StackTrace + " \\nreq.Exception = " + (req.Exception?.ToString() ?? NO_EXCEPTION);
             status = line;
             AppendLog(line, true);
@@ -605,24 +606,24 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                     break;
                 case HttpRequestStates.Finished:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
+                    Failed(req, HostClock.TimeOfDay + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
                         resp?.StatusCode, resp?.Message, resp?.DataAsText, url, fileName));
                     break;
                 case HttpRequestStates.Error:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                    Failed(req, HostClock.TimeOfDay + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
                     break;
                 case HttpRequestStates.Aborted:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " Aborted! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " Aborted! " + fileName + DownloadText.Tail(RequestException));
                     break;
                 case HttpRequestStates.ConnectionTimedOut:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
                     break;
                 case HttpRequestStates.TimedOut:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
                     break;
             }
         }
@@ -657,8 +658,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         if (ok) return;
         try
         {
-            status = " [" + fileName + "] check failed ! (" + result + ", size=" + DownloadText.I(GameUtility.GetFileSize(cachePath)) + "/" +
-                     DownloadText.I(downloadedSize) + "/" + DownloadText.I(fileSize) + ", times=" + DownloadText.I(downloadTimes) + ") debug =" + _debugInfo;
+            status = " [" + fileName + "] check failed ! (" + result + ", size=" + I(GameUtility.GetFileSize(cachePath)) + "/" +
+                     I(downloadedSize) + "/" + I(fileSize) + ", times=" + I(downloadTimes) + ") debug =" + _debugInfo;
         }
         catch (Exception e)
         {

@@ -147,24 +147,24 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
                         break;
                     case HttpRequestStates.Finished:
                         Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName +
+                        text = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName +
                                "] Request finished Successfully, but the server sent an error. " + DownloadText.ResponseSummary(resp);
                         break;
                     case HttpRequestStates.Error:
                         Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Finished with Error! " + DownloadText.ErrorDetail(error);
+                        text = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] Request Finished with Error! " + DownloadText.ErrorDetail(error);
                         break;
                     case HttpRequestStates.Aborted:
                         Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Aborted! " + DownloadText.Tail(RequestException);
+                        text = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] Request Aborted! " + DownloadText.Tail(RequestException);
                         break;
                     case HttpRequestStates.ConnectionTimedOut:
                         Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Connection Timed Out! " + DownloadText.Tail(RequestException);
+                        text = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] Connection Timed Out! " + DownloadText.Tail(RequestException);
                         break;
                     case HttpRequestStates.TimedOut:
                         Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Processing the request Timed Out! " + DownloadText.Tail(RequestException);
+                        text = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] Processing the request Timed Out! " + DownloadText.Tail(RequestException);
                         break;
                 }
                 if (text != null)
@@ -176,7 +176,7 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
             catch (Exception e)
             {
                 success = false;
-                status ??= DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] " + e.Message;
+                status ??= HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] " + e.Message;
             }
             finally
             {

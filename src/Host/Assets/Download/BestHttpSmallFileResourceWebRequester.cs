@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Web;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -79,7 +80,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     {
         var existing = Registered(name, url, crc, size);
         if (existing != null) return existing;
-        Debug.Log("BestHttpSmallFileResourceWebRequester.Init " + DownloadText.I(Sequence) + " [" + name + "] url=" + url);
+        Debug.Log("BestHttpSmallFileResourceWebRequester.Init " + I(Sequence) + " [" + name + "] url=" + url);
         this.crc = crc;
         fileSize = size;
         fileName = name ?? "";
@@ -93,7 +94,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         // The name came from a list or a server: it becomes a path only when it stays inside the folders.
         if (!AssetBundleUtility.IsSafeBundleName(fileName))
         {
-            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester refused file name " + fileName);
+            Fail(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester refused file name " + fileName);
             return this;
         }
         if (copyToPersist) destPath = AssetBundleUtility.GetPersistentDataPath(fileName);
@@ -125,7 +126,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         {
             request = null;
             RequestException = e;
-            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(e));
+            Fail(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(e));
         }
     }
 
@@ -183,27 +184,27 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                         FinishedOk(req, resp);
                         break;
                     case HttpRequestStates.Finished:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
                                           DownloadText.ResponseSummary(resp) + " " + fileName);
                         break;
                     case HttpRequestStates.Error:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
                         break;
                     case HttpRequestStates.Aborted:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Aborted! " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Aborted! " + fileName + DownloadText.Tail(req.Exception));
                         break;
                     case HttpRequestStates.ConnectionTimedOut:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Connection Timed Out! " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Connection Timed Out! " + fileName + DownloadText.Tail(req.Exception));
                         break;
                     case HttpRequestStates.TimedOut:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester state=" + req.State + " " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester state=" + req.State + " " + fileName + DownloadText.Tail(req.Exception));
                         break;
                 }
             }
             catch (Exception e)
             {
                 success = false;
-                status ??= DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester " + fileName + " " + e.Message;
+                status ??= HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester " + fileName + " " + e.Message;
                 Debug.LogError(status);
             }
             finally
@@ -220,7 +221,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         {
             // A file download always expects a body: a 304 or an empty answer is no file.
             Debug.LogError("BestHttpSmallFileResourceWebRequester.OnRequestFinished resp.Data = null " + fileName + " Url=" + url);
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
             return;
         }
         try
@@ -232,7 +233,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         catch (Exception e)
         {
             GameUtility.SafeDeleteFile(cachePath);
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
             return;
         }
         if (GameUtility.CheckCrc(cachePath, crc))
@@ -243,11 +244,11 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 success = false;
                 status = GameUtility.GetLastError(true) ?? ("SafeCopyFile failed " + destPath);
             }
-            Debug.Log(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
+            Debug.Log(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
         }
         else
         {
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
         }
     }
 

@@ -69,9 +69,6 @@ internal static class DownloadText
 {
     public const string NO_EXCEPTION = " No Exception";
 
-    /// <summary>Local time of day, hours, minutes and seconds.</summary>
-    public static string LocalTime => DateTime.Now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
-
     /// <summary>A line feed and the error's full text, or " No Exception".</summary>
     public static string Tail(Exception? e) => e != null ? "\n" + e : NO_EXCEPTION;
 
@@ -88,8 +85,4 @@ internal static class DownloadText
         try { return ResponseSummary(resp); }
         catch { return earlier; }
     }
-
-    public static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string I(uint v) => v.ToString(CultureInfo.InvariantCulture);
 }
