@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Globalization;
-using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Web;
@@ -16,10 +14,9 @@ namespace AssetBundles;
 /// The headers, fragment and completion callbacks run on the HTTP client's callback thread, one at a time;
 /// they and <see cref="Dispose"/> share one lock per requester, and the done flag is written last.
 /// The callback thread serves every download, so it never touches the disk per fragment: it hands each fragment
-/// to this download's writer, two stages on the thread pool that run side by side: the first appends the bytes to
-/// the file, the second feeds them to the hash, so the check needs no second read. The completion goes through
-/// both stages after the last fragment. Fragments in the stages count against the request's read-ahead, which
-/// keeps memory bounded.
+/// to this download's <see cref="FragmentWriter{TOwner}"/>, which appends it to the file and feeds the hash on the
+/// thread pool. The completion goes through the writer after the last fragment. Fragments in the writer count
+/// against the request's read-ahead, which keeps memory bounded.
 /// </summary>
 public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 {
@@ -49,24 +46,15 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     private readonly StringBuilder _debugInfo = new();
     private readonly object _gate = new();
 
-    // The writer's side. _fileLock guards the file, _hashLock the hash of what went into it; locks are taken in
-    // the order _gate, _fileLock, _hashLock, and each stage holds only its own.
-    private readonly object _fileLock = new();
-    private readonly object _hashLock = new();
-    private readonly Stage _fileStage;
-    private readonly Stage _hashStage;
-    private FileStream? cacheFS;
-    private IncrementalHash? _md5Hash;
-    private Crc32? _crcHash;
-    private bool _hashCoversFile;
+    // Writes the temporary file; taken after _gate, never the other way round.
+    private readonly FragmentWriter<Fragment> _writer;
     private bool _fileStarted; // callback side, under _gate: the file of this response was created
     private volatile bool _disposed;
     private volatile bool _fragmentFailed;
 
     public BestHttpLargeFileResourceWebRequester()
     {
-        _fileStage = new Stage(FileStep);
-        _hashStage = new Stage(HashStep);
+        _writer = new FragmentWriter<Fragment>(GiveBack, OnWriteFailed, OnWritten);
     }
 
     public int Sequence { get; protected set; }
@@ -271,7 +259,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         string? writtenMd5 = null;
         uint? writtenCrc = null;
-        if (written) TakeWrittenHash(out writtenMd5, out writtenCrc);
+        if (written) _writer.TakeHash(out writtenMd5, out writtenCrc);
         if (useMD5)
         {
             string actual = writtenMd5 ?? GameUtility.GetMD5(cachePath);
@@ -306,66 +294,37 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         return true;
     }
 
-    // The file, under _fileLock.
+    // ---- the writer's side ----
 
+    /// <summary>The request a fragment came from; a pooled fragment is a copy from the shared array pool.</summary>
+    private readonly record struct Fragment(HttpRequest Request, bool Pooled);
+
+    // Under _gate: the file of this response starts anew, with the hash this download checks.
     private void OpenCache()
     {
-        CloseCache();
-        lock (_hashLock) _hashCoversFile = false;
-        cacheFS = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        _writer.Open(() => new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1),
+            useMD5 ? FragmentHash.Md5 : crc != 0 ? FragmentHash.Crc32 : FragmentHash.None);
         downloadedSize = 0;
-        lock (_hashLock)
-        {
-            if (useMD5)
-            {
-                _md5Hash?.Dispose();
-                _md5Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            }
-            else if (crc != 0)
-            {
-                (_crcHash ??= new Crc32()).Reset();
-            }
-            _hashCoversFile = true;
-        }
     }
 
-    private void CloseCache()
+    private static void GiveBack(Fragment f, byte[] buffer)
     {
-        var fs = cacheFS;
-        cacheFS = null;
-        fs?.Dispose();
+        if (f.Pooled) ArrayPool<byte>.Shared.Return(buffer);
+        else f.Request.ReleaseFragment(buffer);
     }
 
-    /// <summary>The hash of what was written since the file was created, when it covers the whole file.</summary>
-    private void TakeWrittenHash(out string? md5Hex, out uint? crc32)
+    private void OnWritten(long length)
     {
-        md5Hex = null;
-        crc32 = null;
-        lock (_fileLock)
-        {
-            if (cacheFS != null) return; // still being written
-        }
-        lock (_hashLock)
-        {
-            if (!_hashCoversFile) return;
-            _hashCoversFile = false;
-            if (_md5Hash != null)
-            {
-                Span<byte> digest = stackalloc byte[16];
-                _md5Hash.GetHashAndReset(digest);
-                md5Hex = Convert.ToHexStringLower(digest);
-            }
-            if (_crcHash != null) crc32 = _crcHash.GetCurrentHashAsUInt32();
-        }
+        downloadedSize = (int)length;
+        if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
     }
 
-    // Under _hashLock.
-    private void DropHash()
+    private void OnWriteFailed(Fragment f, Exception e)
     {
-        _hashCoversFile = false;
-        _md5Hash?.Dispose();
-        _md5Hash = null;
-        _crcHash = null;
+        lock (_gate)
+        {
+            if (!_disposed && !_fragmentFailed) FailFragment(f.Request, e);
+        }
     }
 
     // ---- callbacks (HTTP client thread) ----
@@ -380,14 +339,11 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 AppendLog(fileName + " OnHeadersReceived respID=" + I(resp.Id) + " StatusCode=" + I(resp.StatusCode) +
                           " State=" + req.State, false);
                 // The headers come once, before any fragment, so the writer has nothing queued yet.
-                lock (_fileLock)
-                {
-                    _fileStarted = false;
-                    CloseCache();
-                    // A success starts the file anew; an error answer leaves it alone.
-                    if (resp.IsSuccess) OpenCache();
-                    _fileStarted = resp.IsSuccess;
-                }
+                _fileStarted = false;
+                _writer.Close();
+                // A success starts the file anew; an error answer leaves it alone.
+                if (resp.IsSuccess) OpenCache();
+                _fileStarted = resp.IsSuccess;
             }
             catch (Exception e)
             {
@@ -418,17 +374,17 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 }
                 if (!_fileStarted)
                 {
-                    lock (_fileLock) OpenCache();
+                    OpenCache();
                     _fileStarted = true;
                 }
                 if (req.HandsBackFragments)
                 {
-                    _fileStage.Post(new WriterOp(req, null, buffer, length, Pooled: false));
+                    _writer.Write(new Fragment(req, Pooled: false), buffer, length);
                     return false;
                 }
-                var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+                var copy = ArrayPool<byte>.Shared.Rent(length);
                 Buffer.BlockCopy(buffer, 0, copy, 0, length);
-                _fileStage.Post(new WriterOp(req, null, copy, length, Pooled: true));
+                _writer.Write(new Fragment(req, Pooled: true), copy, length);
             }
             catch (Exception e)
             {
@@ -451,7 +407,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                           " \\nstacktrace = " + e.StackTrace + " \\nreq.Exception = " + (req.Exception?.ToString() ?? NO_EXCEPTION);
             status = line;
             AppendLog(line, true);
-            try { lock (_fileLock) CloseCache(); } catch { }
+            try { _writer.Close(); } catch { }
             req.Abort();
         }
         catch { }
@@ -469,7 +425,13 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             try
             {
                 // After the last queued write: the check uses the finished file and its hash.
-                _fileStage.Post(new WriterOp(req, resp, null, 0, Pooled: false));
+                _writer.Finish(closeError =>
+                {
+                    lock (_gate)
+                    {
+                        if (!_disposed && !_fragmentFailed) Complete(req, resp, closeError);
+                    }
+                });
             }
             catch (Exception e)
             {
@@ -478,124 +440,12 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
     }
 
-    // ---- the writer: two stages, each a thread-pool work item that runs one op at a time ----
-
-    /// <summary>
-    /// A fragment (<see cref="Buffer"/> set) or the completion of the request. <see cref="Written"/>: the file
-    /// stage put the bytes on disk, so the hash stage takes them in.
-    /// </summary>
-    private readonly record struct WriterOp(HttpRequest Request, HttpResponse? Response, byte[]? Buffer, int Length, bool Pooled,
-        bool Written = false, Exception? Error = null);
-
-    /// <summary>A serial queue of ops drained on the thread pool.</summary>
-    private sealed class Stage(Action<WriterOp> step) : IThreadPoolWorkItem
-    {
-        private readonly ConcurrentQueue<WriterOp> _ops = new();
-        private int _pending;
-
-        public void Post(in WriterOp op)
-        {
-            _ops.Enqueue(op);
-            if (Interlocked.Increment(ref _pending) == 1) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            do
-            {
-                if (!_ops.TryDequeue(out var op)) continue;
-                try { step(op); }
-                catch (Exception e)
-                {
-                    // The steps catch their own; this only keeps a pool thread alive.
-                    try { Debug.LogError("BestHttpLargeFileResourceWebRequester writer: " + e.Message); } catch { }
-                }
-            }
-            while (Interlocked.Decrement(ref _pending) != 0);
-        }
-    }
-
-    /// <summary>First stage: appends a fragment to the file, or closes it for the completion.</summary>
-    private void FileStep(WriterOp op)
-    {
-        Exception? error = null;
-        bool written = false;
-        try
-        {
-            lock (_fileLock)
-            {
-                if (op.Buffer == null)
-                {
-                    try { CloseCache(); } catch (Exception e) { error = e; }
-                }
-                // Disposed, failed or closed: the bytes are dropped.
-                else if (!_disposed && !_fragmentFailed && cacheFS != null)
-                {
-                    try
-                    {
-                        cacheFS.Write(op.Buffer, 0, op.Length);
-                        written = true;
-                        downloadedSize += op.Length;
-                        if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
-                    }
-                    catch (Exception e)
-                    {
-                        error = e;
-                        try { CloseCache(); } catch { }
-                    }
-                }
-            }
-            if (error != null && op.Buffer != null)
-            {
-                lock (_gate)
-                {
-                    if (!_disposed && !_fragmentFailed) FailFragment(op.Request, error);
-                }
-            }
-        }
-        finally
-        {
-            // A failed close reaches the completion, which reports it.
-            _hashStage.Post(op with { Written = written, Error = op.Buffer == null ? error : null });
-        }
-    }
-
-    /// <summary>Second stage: feeds written bytes to the hash and hands the buffer back, or completes.</summary>
-    private void HashStep(WriterOp op)
-    {
-        if (op.Buffer == null)
-        {
-            lock (_gate)
-            {
-                if (!_disposed && !_fragmentFailed) Complete(op.Request, op.Response, op.Error);
-            }
-            return;
-        }
-        try
-        {
-            lock (_hashLock)
-            {
-                if (!op.Written) _hashCoversFile = false;
-                else if (_hashCoversFile)
-                {
-                    _md5Hash?.AppendData(op.Buffer, 0, op.Length);
-                    _crcHash?.Append(op.Buffer.AsSpan(0, op.Length));
-                }
-            }
-        }
-        finally
-        {
-            if (op.Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(op.Buffer);
-            else op.Request.ReleaseFragment(op.Buffer);
-        }
-    }
-
     /// <summary>The completion of the request, after every write; under _gate. The done flag is written last.</summary>
     private void Complete(HttpRequest req, HttpResponse? resp, Exception? closeError = null)
     {
         try
         {
-            lock (_fileLock) CloseCache();
+            _writer.Close();
             if (closeError != null) throw closeError;
             success = false;
             var state = req.State;
@@ -635,7 +485,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         finally
         {
-            try { lock (_hashLock) DropHash(); } catch { }
+            try { _writer.DropHash(); } catch { }
             Volatile.Write(ref isOver, true);
         }
     }
@@ -704,11 +554,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 r.DetachCallbacks();
                 if (!r.IsDone) r.Abort();
             }
-            try
-            {
-                lock (_fileLock) CloseCache();
-                lock (_hashLock) DropHash();
-            }
+            try { _writer.Dispose(); }
             catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
         }
         // Waits for a callback of the request that is still running; it finds this requester disposed.
