@@ -26,6 +26,9 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>Next sequence number (main thread only).</summary>
     public static int sequenceStart = 1;
 
+    internal static readonly DownloadRegistry<BestHttpLargeFileResourceWebRequester> Registry =
+        new("BestHttpLargeFileResourceWebRequester", () => DownloadingCollection, r => r.fileName);
+
     public const string NO_EXCEPTION = DownloadText.NO_EXCEPTION;
 
     public bool useMD5;
@@ -44,12 +47,11 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     public string? destPath;
 
     private readonly StringBuilder _debugInfo = new();
-    private readonly object _gate = new();
+    private readonly RequesterGate _gate = new();
 
-    // Writes the temporary file; taken after _gate, never the other way round.
+    // Writes the temporary file; its locks are taken after _gate, never the other way round.
     private readonly FragmentWriter<Fragment> _writer;
     private bool _fileStarted; // callback side, under _gate: the file of this response was created
-    private volatile bool _disposed;
     private volatile bool _fragmentFailed;
 
     public BestHttpLargeFileResourceWebRequester()
@@ -117,28 +119,16 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         return r;
     }
 
-    /// <summary>
-    /// The registered requester for the name when it fetches the same address with the same check values;
-    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
-    /// </summary>
-    private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size)
+    /// <summary>The registered requester for the name when it fetches the same address with the same check values.</summary>
+    private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size) =>
+        Registry.Existing(name, r => r.url == url && r.useMD5 == useMD5 && r.fileSize == size &&
+                                     (useMD5 ? string.Equals(r.md5, md5, StringComparison.Ordinal) : r.crc == crc));
+
+    /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
+    internal static void ResetRegistry()
     {
-        BestHttpLargeFileResourceWebRequester? found = null;
-        foreach (var r in DownloadingCollection.Keys)
-        {
-            if (r.fileName == name) { found = r; break; }
-        }
-        if (found == null) return null;
-        bool same = found.url == url && found.useMD5 == useMD5 && found.fileSize == size &&
-                    (useMD5 ? string.Equals(found.md5, md5, StringComparison.Ordinal) : found.crc == crc);
-        if (same)
-        {
-            Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create existed file=" + name);
-            return found;
-        }
-        Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create replaced file=" + name);
-        found.Dispose();
-        return null;
+        Registry.Reset();
+        sequenceStart = 1;
     }
 
     private void SetUp()
@@ -155,7 +145,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             progressDownload = 0;
             downloadTimes = -1;
             downloadedSize = 0;
-            DownloadingCollection[this] = true;
+            Registry.Add(this);
             if (CheckCacheFile(false, out _))
             {
                 success = true;
@@ -323,7 +313,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (!_disposed && !_fragmentFailed) FailFragment(f.Request, e);
+            if (!_gate.IsClosed && !_fragmentFailed) FailFragment(f.Request, e);
         }
     }
 
@@ -333,7 +323,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return;
+            if (_gate.IsClosed || _fragmentFailed) return;
             try
             {
                 AppendLog(fileName + " OnHeadersReceived respID=" + I(resp.Id) + " StatusCode=" + I(resp.StatusCode) +
@@ -360,7 +350,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return true;
+            if (_gate.IsClosed || _fragmentFailed) return true;
             try
             {
                 downloadTimes += 1;
@@ -421,7 +411,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return;
+            if (_gate.IsClosed || _fragmentFailed) return;
             try
             {
                 // After the last queued write: the check uses the finished file and its hash.
@@ -429,7 +419,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 {
                     lock (_gate)
                     {
-                        if (!_disposed && !_fragmentFailed) Complete(req, resp, closeError);
+                        if (!_gate.IsClosed && !_fragmentFailed) Complete(req, resp, closeError);
                     }
                 });
             }
@@ -542,22 +532,11 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// </summary>
     public override void Dispose()
     {
-        DownloadingCollection.Remove(this);
-        HttpRequest? r;
-        lock (_gate)
+        Registry.Remove(this);
+        _gate.Close(ref request, () =>
         {
-            _disposed = true;
-            r = request;
-            request = null;
-            if (r != null)
-            {
-                r.DetachCallbacks();
-                if (!r.IsDone) r.Abort();
-            }
             try { _writer.Dispose(); }
             catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
-        }
-        // Waits for a callback of the request that is still running; it finds this requester disposed.
-        r?.Dispose();
+        });
     }
 }

@@ -17,6 +17,9 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>Last sequence number handed out (main thread only).</summary>
     public static int sequence;
 
+    internal static readonly DownloadRegistry<BestHttpSmallFileResourceWebRequester> Registry =
+        new("BestHttpSmallFileResourceWebRequester", () => DownloadingCollection, r => r.fileName);
+
     public HttpRequest? request;
     public bool isOver;
     public bool success;
@@ -26,8 +29,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     public string? destPath;
     public float startTime;
 
-    private readonly object _gate = new();
-    private bool _disposed;
+    private readonly RequesterGate _gate = new();
 
     public int Sequence { get; protected set; }
     public string fileName { get; protected set; } = "";
@@ -54,26 +56,15 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         return new BestHttpSmallFileResourceWebRequester { Sequence = sequence };
     }
 
-    /// <summary>
-    /// The registered requester for the name when it fetches the same address with the same CRC and size;
-    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
-    /// </summary>
-    private static BestHttpSmallFileResourceWebRequester? Registered(string name, string url, uint crc, int size)
+    /// <summary>The registered requester for the name when it fetches the same address with the same CRC and size.</summary>
+    private static BestHttpSmallFileResourceWebRequester? Registered(string name, string url, uint crc, int size) =>
+        Registry.Existing(name, r => r.url == url && r.crc == crc && r.fileSize == size);
+
+    /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
+    internal static void ResetRegistry()
     {
-        BestHttpSmallFileResourceWebRequester? found = null;
-        foreach (var r in DownloadingCollection.Keys)
-        {
-            if (r.fileName == name) { found = r; break; }
-        }
-        if (found == null) return null;
-        if (found.url == url && found.crc == crc && found.fileSize == size)
-        {
-            Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create existed file=" + name);
-            return found;
-        }
-        Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create replaced file=" + name);
-        found.Dispose();
-        return null;
+        Registry.Reset();
+        sequence = 0;
     }
 
     public BestHttpSmallFileResourceWebRequester Init(string name, string url, string? cachePath, uint crc, int size, bool copyToPersist)
@@ -90,7 +81,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         Volatile.Write(ref isOver, false);
         success = false;
         status = null;
-        DownloadingCollection[this] = true;
+        Registry.Add(this);
         // The name came from a list or a server: it becomes a path only when it stays inside the folders.
         if (!AssetBundleUtility.IsSafeBundleName(fileName))
         {
@@ -164,7 +155,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_gate.IsClosed) return;
             if (length <= 0) length = fileSize;
             progressDownload = length <= 0 ? 0f : (float)((double)downloaded / length);
         }
@@ -174,7 +165,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_gate.IsClosed) return;
             try
             {
                 success = false;
@@ -266,19 +257,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     public override void Dispose()
     {
         Debug.Log("BestHttpSmallFileResourceWebRequester.Dispose Name=" + fileName + " Url=" + url);
-        DownloadingCollection.Remove(this);
-        HttpRequest? r;
-        lock (_gate)
-        {
-            _disposed = true;
-            r = request;
-            request = null;
-            if (r != null)
-            {
-                r.DetachCallbacks();
-                if (!r.IsDone) r.Abort();
-            }
-        }
-        r?.Dispose();
+        Registry.Remove(this);
+        _gate.Close(ref request);
     }
 }
