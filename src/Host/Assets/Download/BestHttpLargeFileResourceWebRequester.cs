@@ -199,8 +199,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             // The writer hands each fragment back once written, so the read-ahead bound covers it too.
             HandsBackFragments = true,
         };
-        var world = World.CurrentOrNull;
-        startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+        startTime = DownloadSettings.SendTime();
         request = r;
         r.Send(DownloadSettings.Http);
     }

@@ -108,8 +108,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 DisableCache = true,
                 OnDownloadProgress = OnDownloadProgress,
             };
-            var world = World.CurrentOrNull;
-            startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+            startTime = DownloadSettings.SendTime();
             request = r;
             r.Send(DownloadSettings.Http);
         }

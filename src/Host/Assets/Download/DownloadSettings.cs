@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Web;
 
 namespace AssetBundles;
@@ -45,6 +46,13 @@ public static class DownloadSettings
         ConnectionTimeout = DefaultTimeout;
         SocketTimeout = DefaultTimeout;
         s_http = null;
+    }
+
+    /// <summary>The engine's time since start-up for a request sent now, kept for the scripts; 0 off the main thread.</summary>
+    internal static float SendTime()
+    {
+        var world = World.CurrentOrNull;
+        return world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
     }
 
     internal static TimeSpan Seconds(float s) =>
