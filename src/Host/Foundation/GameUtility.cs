@@ -50,14 +50,15 @@ public static partial class GameUtility
         }
     }
 
-    /// <summary>Back to a fresh process's state (tests).</summary>
-    internal static void ResetLastErrorForTests()
+    /// <summary>Back to a fresh process's state: no last error, the system's device readings.</summary>
+    internal static void Reset()
     {
         lock (s_errorLock)
         {
             lastError = null;
             resetLastError = true;
         }
+        DeviceQuery = null!;
     }
 
     // ---- paths ----

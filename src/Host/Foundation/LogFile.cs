@@ -110,7 +110,7 @@ public static class LogFile
         }
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    /// <summary>Back to the state of a fresh process (see HostState.Reset).</summary>
     internal static void ResetState()
     {
         DEBUG_LOG = true;

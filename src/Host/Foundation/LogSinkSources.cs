@@ -39,11 +39,11 @@ internal static class LogSinkSources
 
     public static string ClientResVersion() => s_clientResVersion?.Invoke() ?? "";
 
-    internal static void ResetForTests()
+    /// <summary>Back to the sources of a fresh process (see <c>HostState.Reset</c>).</summary>
+    internal static void Reset()
     {
         RegisterNetwork(Networks.DuRirovidBase.HasError, Networks.DuRirovidBase.GetError);
         RegisterVersions(DefaultAppVersion, DefaultResVersion);
         Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
-
     }
 }

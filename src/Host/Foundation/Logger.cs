@@ -54,7 +54,7 @@ public static class Logger
         m_isInit = false;
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    /// <summary>Back to the state of a fresh process (see HostState.Reset).</summary>
     public static void ResetState()
     {
         lock (m_errorList) m_errorList.Clear();
@@ -63,6 +63,7 @@ public static class Logger
         counter = 0;
         sb.Clear();
         m_webClient = new HttpReportUploader();
+        clientVerstion = "";
     }
 
     /// <summary>With values, <paramref name="s"/> is a composite format; without, it is used unchanged (braces included).</summary>

@@ -398,6 +398,5 @@ public partial class SDKManager
         needSendLogFile = false;
         logFileRetryTime = 0;
         MaxFileLogBytes = 200 * 1024;
-        LogSinkSources.ResetForTests();
     }
 }

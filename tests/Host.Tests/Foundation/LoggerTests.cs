@@ -8,8 +8,8 @@ namespace Host.Tests.Foundation;
 
 public sealed class LoggerTests : IDisposable
 {
-    public LoggerTests() { Logger.ResetState(); URLSetting.REPORT_ERROR_URL = null; }
-    public void Dispose() { Logger.ResetState(); URLSetting.REPORT_ERROR_URL = null; }
+    public LoggerTests() => HostState.Reset();
+    public void Dispose() => HostState.Reset();
 
     [Theory]
     [InlineData("{0}", null, "{0}")]

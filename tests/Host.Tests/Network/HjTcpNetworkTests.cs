@@ -30,15 +30,14 @@ public sealed class HjTcpNetworkTests : IDisposable
 
     public HjTcpNetworkTests()
     {
-        DuRirovidBase.GetError();
-        StreamBufferPool.ClearForTests();
+        HostState.Reset();
     }
 
     public void Dispose()
     {
         foreach (var c in _connections) c.Dispose();
         _server.Dispose();
-        DuRirovidBase.GetError();
+        HostState.Reset();
     }
 
     private T Track<T>(T c) where T : DuRirovidBase

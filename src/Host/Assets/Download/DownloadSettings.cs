@@ -38,7 +38,7 @@ public static class DownloadSettings
         set => s_http = value;
     }
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Back to the defaults, as in a fresh process (see HostState.Reset).</summary>
     public static void Reset()
     {
         FragmentSize = DefaultFragmentSize;

@@ -69,7 +69,7 @@ public partial class PellaroBundleManager : MonoSingleton<PellaroBundleManager>
 
     private static string B(bool v) => v ? "True" : "False";
 
-    /// <summary>Back to the class-level state of a fresh process (tests).</summary>
+    /// <summary>Back to the class-level state of a fresh process (see HostState.Reset).</summary>
     internal static void ResetStaticState()
     {
         mInstance = null;
