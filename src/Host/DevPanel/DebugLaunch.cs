@@ -50,8 +50,8 @@ public static class DebugLaunch
         }
     }
 
-    /// <summary>Forgets everything loaded (tests; a fresh process).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets everything loaded, as in a fresh process.</summary>
+    internal static void Reset()
     {
         inspectorConfig = null;
         runningConfig = null;

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text;
 using Engine;
+using static Invariant;
 
 /// <summary>
 /// File, folder and path helpers used by every subsystem. The "Safe" operations never throw: they record
@@ -50,17 +50,16 @@ public static partial class GameUtility
         }
     }
 
-    /// <summary>Back to a fresh process's state (tests).</summary>
-    internal static void ResetLastErrorForTests()
+    /// <summary>Back to a fresh process's state: no last error, the system's device readings.</summary>
+    internal static void Reset()
     {
         lock (s_errorLock)
         {
             lastError = null;
             resetLastError = true;
         }
+        DeviceQuery = null!;
     }
-
-    private static string F(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     // ---- paths ----
 

@@ -33,7 +33,8 @@ internal static class LogSinkSources
 
     public static string ClientResVersion() => s_clientResVersion?.Invoke() ?? "";
 
-    internal static void ResetForTests()
+    /// <summary>Back to the sources of a fresh process (see <c>HostState.Reset</c>).</summary>
+    internal static void Reset()
     {
         RegisterNetwork(null, null);
         RegisterVersions(null, null);

@@ -27,7 +27,7 @@ public static class Logger
         m_isInit = false;
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    /// <summary>Back to the state of a fresh process (see HostState.Reset).</summary>
     public static void ResetState()
     {
         lock (m_errorList) m_errorList.Clear();
@@ -36,9 +36,8 @@ public static class Logger
         counter = 0;
         sb.Clear();
         m_webClient = new HttpReportUploader();
+        clientVerstion = "";
     }
-
-    private static DateTime Now => (World.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
 
     /// <summary>With values, <paramref name="s"/> is a composite format; without, it is used unchanged (braces included).</summary>
     internal static string Format(string? s, object?[]? p)
@@ -58,7 +57,7 @@ public static class Logger
     public static void LogError(string s, params object?[] p) => Debug.LogError(Format(s, p));
 
     public static void Log(string s, params object?[] p) =>
-        Debug.Log(Now.ToString(CultureInfo.InvariantCulture) + " -- " + Format(s, p));
+        Debug.Log(HostClock.Now.ToString(CultureInfo.InvariantCulture) + " -- " + Format(s, p));
 
     public static void Log(object? o) => Debug.Log(o);
 
@@ -69,13 +68,13 @@ public static class Logger
 
     public static void LogTimeStart(string s)
     {
-        timeStart = Now;
+        timeStart = HostClock.Now;
         if (!string.IsNullOrEmpty(s)) Log("============ {0} ============", s);
     }
 
     public static void LogTime(string s)
     {
-        var now = Now;
+        var now = HostClock.Now;
         long ms = (long)(now - timeStart).TotalMilliseconds;
         Log("{0} -- {1} in {2}ms", now.ToString(CultureInfo.InvariantCulture), s, ms);
         timeStart = now;

@@ -16,4 +16,12 @@ public static class URLSetting
     public static string StartUpHost { get; set; } = "https://localhost";
 
     public static string START_UP_URL => StartUpHost.TrimEnd('/') + "/startup";
+
+    /// <summary>No address known yet, as in a fresh process; the start-up host is a setting and stays.</summary>
+    internal static void Reset()
+    {
+        SERVER_RESOURCE_URL = SERVER_RESOURCE_URL_1 = SERVER_RESOURCE_URL_2 = null;
+        PRERELEAE_SERVER_RESOURCE_URL = SERVER_PROMOTION_URL = APP_DOWNLOAD_URL = null;
+        LOGIN_URL = REPORT_ERROR_URL = SERVER_LIST_URL = NOTICE_URL = null;
+    }
 }

@@ -78,24 +78,10 @@ public class Relaunch : MonoBehaviour
     /// </summary>
     internal static void AbortAllDownloads()
     {
-        foreach (var r in BestHttpLargeFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) Dispose(r);
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) Dispose(r);
-        foreach (var r in BestHttpSmallFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) Dispose(r);
+        RunningDownloads.DisposeAll(e => Debug.LogError("[GameLaunch] Relaunch could not stop a download: " + e.Message));
         var http = DownloadSettings.Http;
         http.AbortAll();
         var engineDefault = HttpClientHost.Default;
         if (!ReferenceEquals(engineDefault, http)) engineDefault.AbortAll();
-    }
-
-    private static void Dispose(ResourceAsyncOperation request)
-    {
-        try
-        {
-            request.Dispose();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("[GameLaunch] Relaunch could not stop a download: " + e.Message);
-        }
     }
 }

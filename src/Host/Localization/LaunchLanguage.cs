@@ -14,7 +14,7 @@ internal static class LaunchLanguage
 
     public static string? Current => Get();
 
-    /// <summary>Back to the default language and the built-in holder (tests).</summary>
+    /// <summary>Back to the default language and the built-in holder, as in a fresh process (see HostState.Reset).</summary>
     internal static void Reset()
     {
         s_current = Default;

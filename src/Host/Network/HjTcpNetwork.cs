@@ -105,6 +105,10 @@ public class HjTcpNetwork : DuRirovidBase
     protected virtual Task ConnectSocketAsync(Socket socket, IPEndPoint endPoint, CancellationToken token) =>
         socket.ConnectAsync(endPoint, token).AsTask();
 
+    /// <summary>One piece of a frame onto the socket (socket thread).</summary>
+    protected virtual int SendPiece(Socket socket, byte[] frame, int offset, int count, out SocketError code) =>
+        socket.Send(frame, offset, count, SocketFlags.None, out code);
+
     // ---- socket thread ----
 
     protected override void DoConnect()
@@ -208,7 +212,7 @@ public class HjTcpNetwork : DuRirovidBase
                     while (mCurrentOffset < frame.Length)
                     {
                         int count = Math.Min(MAX_SEND_PIECE, frame.Length - mCurrentOffset);
-                        int sent = socket.Send(frame, mCurrentOffset, count, SocketFlags.None, out SocketError code);
+                        int sent = SendPiece(socket, frame, mCurrentOffset, count, out SocketError code);
                         // A full send buffer: go on from here at the next pass.
                         if (code == SocketError.WouldBlock) return 0;
                         if (code != SocketError.Success)

@@ -115,8 +115,8 @@ public static class StreamBufferPool
         }
     }
 
-    /// <summary>Forgets every idle array and stream buffer (tests start from an empty pool).</summary>
-    internal static void ClearForTests()
+    /// <summary>Forgets every idle array and stream buffer: an empty pool, as in a fresh process.</summary>
+    internal static void Reset()
     {
         lock (streamPool) { streamPool.Clear(); streamCount = 0; }
         lock (bufferPool) { bufferPool.Clear(); bufferCount = 0; }

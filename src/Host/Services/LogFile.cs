@@ -77,7 +77,7 @@ public static class LogFile
 
     public static void AddLog(string? assetName, string? log, bool showLog)
     {
-        var now = Now();
+        var now = HostClock.Now;
         sbLog.Clear();
         sbLog.Append(now.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss", CultureInfo.InvariantCulture))
              .Append(" - ").Append(assetName).Append(" - ").Append(log);
@@ -110,7 +110,7 @@ public static class LogFile
         }
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
+    /// <summary>Back to the state of a fresh process (see HostState.Reset).</summary>
     internal static void ResetState()
     {
         DEBUG_LOG = true;
@@ -120,6 +120,4 @@ public static class LogFile
         sbLog = new StringBuilder();
         logToSend = null;
     }
-
-    private static DateTime Now() => (World.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
 }

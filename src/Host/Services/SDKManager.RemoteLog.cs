@@ -387,7 +387,6 @@ public partial class SDKManager
         needSendLogFile = false;
         logFileRetryTime = 0;
         MaxFileLogBytes = 200 * 1024;
-        LogSinkSources.ResetForTests();
         Networks.DuRirovidBase.GetError(); // a run starts with no network error text from an earlier one
     }
 }

@@ -253,7 +253,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
 
     // ---- helpers ----
 
-    /// <summary>Back to the class-level state of a fresh process (tests).</summary>
+    /// <summary>Back to the class-level state of a fresh process (see HostState.Reset).</summary>
     internal static void ResetStaticState()
     {
         var s = ServiceSettings.Current;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using AssetBundles;
 using Engine;
+using static Invariant;
 
 // The resource update: the server's manifests, the download list, and the per-frame download queue.
 public partial class AssetbundleUpdater

@@ -3,6 +3,7 @@ using AssetBundles;
 using CustomDataStruct;
 using Engine;
 using Plugins.Pellaro;
+using static Invariant;
 
 // The last stage of every check, whatever became of the update: the maps, the language source and the
 // script bundle are put in place in this order, then the scripts start.
@@ -15,7 +16,7 @@ public partial class AssetbundleUpdater
 
         PlayerPrefs.SetInt(PellaroBundleManager.CheckLocalABKey, 1);
         Debug.Log("CheckLocalABKey 1");
-        Report("StartGame " + I(Time.frameCount) + " " + LongTime);
+        Report("StartGame " + I(Time.frameCount) + " " + HostClock.TimeOfDay);
         Logger.clientVerstion = clientAppVersion;
 
         var bm = PellaroBundleManager.Instance;

@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using AssetBundles;
 using Plugins.Pellaro;
 using Engine;
+using static Invariant;
 
 /// <summary>
 /// The hot-update engine: once per launch it checks free storage, finds the content server, reads the
@@ -77,17 +77,6 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
 
     private void Report(string? line) => sbUpdater.Append(line).Append('\n');
 
-    private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string LongTime
-    {
-        get
-        {
-            var now = (World.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-            return now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
-        }
-    }
-
     /// <summary>The store's application-version file of this build.</summary>
     public static string GetAppVersionFileName()
     {
@@ -108,7 +97,7 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
         isChecking = true;
         Debug.Log("Update--Start update===========================");
         ResetUpdater();
-        Report("StartUpdate " + I(Time.frameCount) + " " + LongTime);
+        Report("StartUpdate " + I(Time.frameCount) + " " + HostClock.TimeOfDay);
 
         var bm = PellaroBundleManager.Instance;
         clientAppVersion = serverAppVersion = bm.GetClientAppVersion();
@@ -287,7 +276,7 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
                 if (IsResVersionText(config.resVersion))
                 {
                     serverResVersion = config.resVersion;
-                    Debug.Log(LongTime + " Update--Download serverResVersion (Debug) " + config.resVersion);
+                    Debug.Log(HostClock.TimeOfDay + " Update--Download serverResVersion (Debug) " + config.resVersion);
                 }
                 else
                 {

@@ -22,11 +22,9 @@ public sealed class SampleContentTests : IDisposable
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "content"), Path.Combine(_root, "out"));
         CopyTree(built.InstallDir, Path.Combine(_root, "install"));
-        ManagerDevice.ResetProcessState();
-        SDKManager.ResetStaticState();
-        DebugLaunch.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         InputEventHelp.BackKeyReleased = () => false;
-        XLuaManager.ScriptSource = new BundleManagerScriptSource();
         Input.Reset();
         var app = new AppInfo
         {
@@ -63,13 +61,10 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
-        XLuaManager.ScriptSource = new BundleManagerScriptSource();
-        InputEventHelp.BackKeyReleased = () => false;
         Input.Reset();
         _world.Dispose();
-        ManagerDevice.ResetProcessState();
-        SDKManager.ResetStaticState();
-        DebugLaunch.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         Debug.RemoveSink(_log);
         try { Directory.Delete(_root, true); } catch { }
     }

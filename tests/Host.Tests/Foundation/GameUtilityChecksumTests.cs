@@ -9,12 +9,11 @@ public sealed class GameUtilityChecksumTests : IDisposable
 {
     private readonly TestWorld _w = new("crc");
 
-    public GameUtilityChecksumTests() => GameUtility.ResetLastErrorForTests();
+    public GameUtilityChecksumTests() => HostState.Reset();
 
     public void Dispose()
     {
-        GameUtility.DeviceQuery = null!;
-        GameUtility.ResetLastErrorForTests();
+        HostState.Reset();
         _w.Dispose();
     }
 

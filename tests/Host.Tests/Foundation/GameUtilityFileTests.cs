@@ -12,14 +12,14 @@ public sealed class GameUtilityFileTests : IDisposable
 
     public GameUtilityFileTests()
     {
-        GameUtility.ResetLastErrorForTests();
+        HostState.Reset();
         _dir = Path.Combine(_w.Root, "files");
         Directory.CreateDirectory(_dir);
     }
 
     public void Dispose()
     {
-        GameUtility.ResetLastErrorForTests();
+        HostState.Reset();
         _w.Dispose();
     }
 

@@ -8,11 +8,11 @@ public sealed class LogFileTests : IDisposable
 {
     private readonly TestWorld _w = new("logfile");
 
-    public LogFileTests() => LogFile.ResetState();
+    public LogFileTests() => HostState.Reset();
 
     public void Dispose()
     {
-        LogFile.ResetState();
+        HostState.Reset();
         _w.Dispose();
     }
 

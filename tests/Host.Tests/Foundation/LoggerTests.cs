@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine;
 using TestSupport;
 
@@ -8,8 +10,8 @@ namespace Host.Tests.Foundation;
 
 public sealed class LoggerTests : IDisposable
 {
-    public LoggerTests() { Logger.ResetState(); URLSetting.REPORT_ERROR_URL = null; }
-    public void Dispose() { Logger.ResetState(); URLSetting.REPORT_ERROR_URL = null; }
+    public LoggerTests() => HostState.Reset();
+    public void Dispose() => HostState.Reset();
 
     [Theory]
     [InlineData("{0}", null, "{0}")]
@@ -22,6 +24,42 @@ public sealed class LoggerTests : IDisposable
         if (value == null) Logger.LogError(s);
         else Logger.LogError(s, value);
         Assert.Equal(expected, Assert.Single(w.Log.Errors));
+    }
+
+    /// <summary>Logs the stack from a frame of known name; returns the source lines of the log call and of this call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (int Here, int Caller) LogStackFromHere([CallerLineNumber] int caller = 0)
+    {
+        Logger.LogStackTrace("stack {0}");
+        return (Line() - 1, caller);
+    }
+
+    private static int Line([CallerLineNumber] int line = 0) => line;
+
+    private static string ThisFile([CallerFilePath] string path = "") => path;
+
+    [Fact]
+    public void LogStackTrace_writes_the_text_then_a_file_and_method_line_and_the_frame_line_per_frame()
+    {
+        using var w = new TestWorld();
+        var (helperLine, testLine) = LogStackFromHere();
+        string text = Assert.Single(w.Log.Errors);
+
+        Assert.EndsWith("\r\n", text);
+        Assert.DoesNotContain('\n', text.Replace("\r\n", ""));
+        var lines = text.Split("\r\n")[..^1];
+        Assert.Equal("stack {0}", lines[0]); // no values, so the braces stay
+        Assert.Equal(1, lines.Length % 2);
+        string file = ThisFile();
+        Assert.Equal(file + " " + nameof(LogStackFromHere), lines[1]);
+        Assert.Matches("^" + nameof(LogStackFromHere) + @" at offset \d+ in file:line:column " + Regex.Escape(file) + ":" + helperLine + @":\d+$", lines[2]);
+        string test = nameof(LogStackTrace_writes_the_text_then_a_file_and_method_line_and_the_frame_line_per_frame);
+        Assert.Equal(file + " " + test, lines[3]);
+        Assert.Matches("^" + test + @" at offset \d+ in file:line:column " + Regex.Escape(file) + ":" + testLine + @":\d+$", lines[4]);
+        // Frames of the runtime carry no file: the first line starts with the blank.
+        var noFile = Enumerable.Range(0, lines.Length / 2).Where(i => lines[1 + 2 * i].StartsWith(' ')).ToList();
+        Assert.NotEmpty(noFile);
+        Assert.All(noFile, i => Assert.Contains(" in file:line:column <filename unknown>:0:0", lines[2 + 2 * i]));
     }
 
     [Fact]

@@ -10,13 +10,13 @@ public sealed class DebugLaunchTests : IDisposable
 
     public DebugLaunchTests()
     {
-        DebugLaunch.ResetForTests();
+        HostState.Reset();
         DebugLaunchSettings.Current = SplashPanel.Settings;
     }
 
     public void Dispose()
     {
-        DebugLaunch.ResetForTests();
+        HostState.Reset();
         DebugLaunchSettings.Current = _saved;
         _w.Dispose();
     }
@@ -61,7 +61,7 @@ public sealed class DebugLaunchTests : IDisposable
         Assert.Equal("http://10.0.0.2:8000/res/", DebugLaunch.runningConfig!.resServer);
 
         // a later process reads the same list back
-        DebugLaunch.ResetForTests();
+        DebugLaunch.Reset();
         DebugLaunch.LoadEditorConfig();
         Assert.Equal(new[] { "Online Android", "Local Android", @"http:\\10.0.0.2:8000\res\" }, List());
         Assert.Equal(@"http:\\10.0.0.2:8000\res\", DebugLaunch.inspectorConfig!.resServer);
@@ -98,7 +98,7 @@ public sealed class DebugLaunchTests : IDisposable
         Assert.True(DebugLaunch.SaveResServerPath("r6")); // a seventh: the oldest drops out
         Assert.Equal(new[] { "Online Android", "Local Android", @"r6\", @"r3\", @"r5\", @"r4\" }, List());
 
-        DebugLaunch.ResetForTests();
+        DebugLaunch.Reset();
         DebugLaunch.LoadEditorConfig();
         Assert.Equal(new[] { "Online Android", "Local Android", @"r6\", @"r3\", @"r5\", @"r4\" }, List());
         Assert.Equal(@"r6\", DebugLaunch.inspectorConfig!.resServer);
@@ -155,7 +155,7 @@ public sealed class DebugLaunchTests : IDisposable
 
         // stored: a later process starts on the online server
         Assert.Equal("", PlayerPrefs.GetString(Key("GameLaunchServerIP"), "x"));
-        DebugLaunch.ResetForTests();
+        DebugLaunch.Reset();
         DebugLaunch.LoadEditorConfig();
         Assert.Equal(0, DebugLaunch.serverIPSelected);
         Assert.Equal("Online Android", DebugLaunch.inspectorConfig!.resServer);

@@ -179,6 +179,24 @@ public sealed class DownloadQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_reused_updater_counts_the_downloaded_bytes_from_0_again()
+    {
+        AddBundle("a.assetbundle", 3000);
+        StartQueue("a.assetbundle");
+        Assert.True(_f.StepUntil(() => !_u.isDownloading));
+        Assert.Equal(3000, _u.CurrentDownloadSize);
+
+        // A relaunch runs the next check on the same updater; the check starts with this reset.
+        _u.ResetUpdater();
+        Assert.Equal(0, _u.CurrentDownloadSize);
+        AddBundle("b.assetbundle", 500);
+        StartQueue("b.assetbundle");
+        Assert.True(_f.StepUntil(() => !_u.isDownloading));
+        Assert.False(_u.hasError, _u.error);
+        Assert.Equal(500, _u.CurrentDownloadSize);
+    }
+
+    [Fact]
     public void A_copy_failure_on_the_third_bundle_keeps_the_first_two_and_saves_nothing()
     {
         for (int i = 1; i <= 5; i++)

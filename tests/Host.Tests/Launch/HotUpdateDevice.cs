@@ -79,7 +79,7 @@ internal sealed class HotUpdateDevice : IDisposable
         EndRun();
         ResetProcessState();
         var app = new AppInfo { PersistentDataPath = Persistent, StreamingAssetsPath = Install, TemporaryCachePath = Cache, Version = HotUpdateContent.AppVersion };
-        World = HostState.StartWorld(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
+        World = LaunchWorld.Start(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
         Http = http;
         Log.Clear();
         return World;
@@ -110,7 +110,7 @@ internal sealed class HotUpdateDevice : IDisposable
     public void EndRun()
     {
         if (World == null) return;
-        HostState.DisposeAllDownloads();
+        RunningDownloads.DisposeAll();
         World.Dispose();
         World = null;
         Http?.Dispose();
@@ -119,13 +119,8 @@ internal sealed class HotUpdateDevice : IDisposable
 
     public static void ResetProcessState()
     {
-        BestHttpLargeFileResourceWebRequester.DownloadingCollection.Clear();
-        BestHttpResourceWebRequester.DownloadingCollection.Clear();
-        HostState.ResetShared();
-        AssetBundleDynamicDownloadedInfo.ResetState();
-        LaunchLanguage.Reset();
-        AssetbundleUpdater.StepHook = null;
-        Logger.clientVerstion = "";
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
     }
 
     public void Dispose()

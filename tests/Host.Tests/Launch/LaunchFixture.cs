@@ -92,18 +92,11 @@ internal sealed class LaunchFixture : IDisposable
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 600) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
-    public static void ResetProcessState()
+    private static void ResetProcessState()
     {
-        HostState.DropDownloads();
-        HostState.ResetShared();
-        UIUpdateAppConfirm.LastClickIndex = 0;
-        UISpaceFullConfirm.LastClickIndex = 0;
-        LaunchUI.Release();
-        LaunchUIBehavior.PlayCount = 0;
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         AudioManager.Muted = false;
-        BannerUpdater.DownloadProgress = 0;
-        PromotionUpdater.DownloadProgress = 0;
-        LaunchLanguage.Reset();
     }
 
     public void Dispose()

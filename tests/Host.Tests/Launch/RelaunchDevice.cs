@@ -20,7 +20,7 @@ internal sealed class RelaunchDevice : IDisposable
     public RelaunchDevice()
     {
         HotUpdateDevice.ResetProcessState();
-        ResetLaunchState();
+        Input.Reset();
         Root = Path.Combine(Path.GetTempPath(), "slothost-tests", "rl-" + Guid.NewGuid().ToString("N")[..12]);
         string persistent = Path.Combine(Root, "persistent"), install = Path.Combine(Root, "install"), cache = Path.Combine(Root, "cache");
         Directory.CreateDirectory(persistent);
@@ -32,7 +32,7 @@ internal sealed class RelaunchDevice : IDisposable
         Debug.AddSink(Log);
 
         var app = new AppInfo { PersistentDataPath = persistent, StreamingAssetsPath = install, TemporaryCachePath = cache, Version = "2.1.0" };
-        World = HostState.StartWorld(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
+        World = LaunchWorld.Start(app, Clock, Path.Combine(Root, "prefs.json"), out var http);
         Http = http;
         _savedSettings = DebugLaunchSettings.Current;
         DebugLaunchSettings.Current = SplashPanel.Settings;
@@ -130,26 +130,18 @@ internal sealed class RelaunchDevice : IDisposable
         return BundleBuilder.Build(content, Path.Combine(dir, "out"), map);
     }
 
-    private static void ResetLaunchState()
-    {
-        DebugLaunch.ResetForTests();
-        LaunchUI.Release();
-        LaunchUIBehavior.PlayCount = 0;
-        Input.Reset();
-    }
-
     public void Dispose()
     {
         Input.Reset();
         foreach (var c in Tavro.NetworkManager.hasInstance ? Tavro.NetworkManager.Instance.SocketList().ToArray() : Array.Empty<Networks.DuRirovidBase>()) c.Close();
         GameServer.Dispose();
-        HostState.DisposeAllDownloads();
+        RunningDownloads.DisposeAll();
         PanelBundle.Unload(true);
         World.Dispose();
         Http.Dispose();
         Server.Dispose();
         HotUpdateDevice.ResetProcessState();
-        ResetLaunchState();
+        Input.Reset();
         DebugLaunchSettings.Current = _savedSettings;
         Debug.RemoveSink(Log);
         try { Directory.Delete(Root, true); } catch { }

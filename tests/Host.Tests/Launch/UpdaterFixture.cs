@@ -154,16 +154,13 @@ internal sealed class UpdaterFixture : IDisposable
 
     private static void ResetProcessState()
     {
-        HostState.DropDownloads();
-        HostState.ResetShared();
-        UIUpdateAppConfirm.LastClickIndex = 0;
-        UISpaceFullConfirm.LastClickIndex = 0;
-        LaunchUI.Release();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
     }
 
     public void Dispose()
     {
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
+        RunningDownloads.DisposeAll();
         World.Dispose();
         Http.Dispose();
         Server.Dispose();

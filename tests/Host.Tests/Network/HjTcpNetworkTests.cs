@@ -8,12 +8,19 @@ using static Host.Tests.Network.ConnectionEvents;
 
 namespace Host.Tests.Network;
 
-/// <summary>A connection whose resolve and connect steps a test can replace.</summary>
+/// <summary>A connection whose resolve and connect steps a test can replace, and that notes the size of every piece it sends.</summary>
 internal sealed class SeamedConnection : HjTcpNetwork
 {
     public SeamedConnection() : base(102400, 1048576) { }
     public Func<string, CancellationToken, Task<IPAddress[]>>? Resolve;
     public Func<Socket, IPEndPoint, CancellationToken, Task>? ConnectStep;
+    public readonly System.Collections.Concurrent.ConcurrentQueue<int> Pieces = new();
+
+    protected override int SendPiece(Socket socket, byte[] frame, int offset, int count, out SocketError code)
+    {
+        Pieces.Enqueue(count);
+        return base.SendPiece(socket, frame, offset, count, out code);
+    }
 
     protected override Task<IPAddress[]> ResolveHostAsync(string host, CancellationToken token) =>
         Resolve?.Invoke(host, token) ?? base.ResolveHostAsync(host, token);
@@ -30,15 +37,14 @@ public sealed class HjTcpNetworkTests : IDisposable
 
     public HjTcpNetworkTests()
     {
-        DuRirovidBase.GetError();
-        StreamBufferPool.ClearForTests();
+        HostState.Reset();
     }
 
     public void Dispose()
     {
         foreach (var c in _connections) c.Dispose();
         _server.Dispose();
-        DuRirovidBase.GetError();
+        HostState.Reset();
     }
 
     private T Track<T>(T c) where T : DuRirovidBase
@@ -93,6 +99,16 @@ public sealed class HjTcpNetworkTests : IDisposable
         Assert.True(PumpUntil(c, () => ev.Payloads.Count == 21));
         Assert.Equal(split[4..], ev.Payloads[20]);
         Assert.Null(DuRirovidBase.GetError());
+    }
+
+    [Fact]
+    public void A_3000_byte_frame_goes_out_in_pieces_of_1024_1024_and_952_bytes()
+    {
+        var (c, _, peer) = Connected(new SeamedConnection());
+        var frame = GameServerStub.Frame(GameServerStub.Payload(3000 - 4, 6));
+        c.SendMessage(frame);
+        Assert.Equal(frame[4..], peer.TakeFrame()); // the stub hands over payloads
+        Assert.Equal(new[] { 1024, 1024, 952 }, ((SeamedConnection)c).Pieces);
     }
 
     [Fact]

@@ -9,14 +9,14 @@ public sealed class StreamBufferPoolTests : IDisposable
 
     public StreamBufferPoolTests()
     {
-        StreamBufferPool.ClearForTests();
+        HostState.Reset();
         Debug.AddSink(_log);
     }
 
     public void Dispose()
     {
         Debug.RemoveSink(_log);
-        StreamBufferPool.ClearForTests();
+        HostState.Reset();
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class StreamBufferPoolTests : IDisposable
         for (int i = 0; i < 6; i++) Assert.Same(arrays[i], back[i]);
         Assert.DoesNotContain(arrays, a => ReferenceEquals(a, back[6]));
 
-        StreamBufferPool.ClearForTests();
+        StreamBufferPool.Reset();
         _log.Clear();
         for (int i = 0; i < 501; i++) StreamBufferPool.RecycleBuffer(new byte[1000 + i]);
         Assert.Equal(501, StreamBufferPool.BufferCount);

@@ -16,15 +16,14 @@ public sealed class BundleManagerSourceTests : IDisposable
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "tests/Host.Tests/Script/Fixture"), Path.Combine(_root, "out"));
         CopyTree(built.InstallDir, Path.Combine(_root, "install"));
-        ManagerDevice.ResetProcessState();
-        DebugLaunch.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         var app = new AppInfo
         {
             PersistentDataPath = Path.Combine(_root, "persistent"), StreamingAssetsPath = Path.Combine(_root, "install"),
             TemporaryCachePath = Path.Combine(_root, "cache"), Version = "1.0.0",
         };
         _world = new World(new WorldOptions { Clock = new ManualClock(), App = app, PreferencesPath = Path.Combine(_root, "prefs.json") });
-        XLuaManager.ScriptSource = new BundleManagerScriptSource();
         var m = PellaroBundleManager.Instance;
         m.StartCoroutine(m.Initialize(null));
         Assert.True(_world.StepUntil(m.IsInited, 2000, realSleepMs: 1), "bundle manager did not start");
@@ -72,9 +71,9 @@ public sealed class BundleManagerSourceTests : IDisposable
 
     public void Dispose()
     {
-        XLuaManager.ScriptSource = new BundleManagerScriptSource();
         _world.Dispose();
-        ManagerDevice.ResetProcessState();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         Debug.RemoveSink(_log);
         try { Directory.Delete(_root, true); } catch { }
     }

@@ -50,8 +50,8 @@ public abstract class ScriptHostTestBase : IDisposable
 {
     protected ScriptHostTestBase()
     {
+        HostState.Reset();
         World = new TestWorld("script");
-        DebugLaunch.ResetForTests();
         InputEventHelp.BackKeyReleased = () => false;
         Source = new BuiltScriptSource(Path.Combine(World.Root, "out"));
         XLuaManager.ScriptSource = Source;
@@ -83,9 +83,7 @@ public abstract class ScriptHostTestBase : IDisposable
 
     public void Dispose()
     {
-        XLuaManager.ScriptSource = new BundleManagerScriptSource();
-        InputEventHelp.BackKeyReleased = () => false;
-        DebugLaunch.ResetForTests();
         World.Dispose();
+        HostState.Reset();
     }
 }

@@ -33,7 +33,9 @@ internal sealed class Device : IDisposable
     public World StartRun(Action<AppInfo>? identity = null, ServiceSettings? settings = null)
     {
         World?.Dispose();
-        ResetProcessState(settings);
+        // Settings first: the reset reads the service identities from them.
+        ServiceSettings.Current = settings ?? ServiceSettings.Parse(File.ReadAllText(ServiceSettings.DefaultPath));
+        HostState.Reset();
         var app = new AppInfo
         {
             PersistentDataPath = Persistent,
@@ -64,22 +66,12 @@ internal sealed class Device : IDisposable
     /// <summary>A fresh preferences store over the file, as the next process would read it.</summary>
     public PreferenceStore ReadPrefs() => new(PrefsPath);
 
-    public static void ResetProcessState(ServiceSettings? settings = null)
-    {
-        ServiceSettings.Current = settings ?? ServiceSettings.Parse(File.ReadAllText(ServiceSettings.DefaultPath));
-        Clients.ClientRegistry.ResetAll();
-        LogFile.ResetState();
-        GameUtility.ResetLastErrorForTests();
-        SDKManager.ResetStaticState();
-        TavroOneSignalSDK.ResetState();
-        GameChannel.AndroidSDKHelper.Release();
-    }
-
     public void Dispose()
     {
         World?.Dispose();
         Debug.RemoveSink(Log);
         ServiceSettings.Reload();
+        HostState.Reset();
         try { Directory.Delete(Root, true); } catch { }
     }
 }

@@ -1,10 +1,9 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Globalization;
-using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Web;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -15,10 +14,9 @@ namespace AssetBundles;
 /// The headers, fragment and completion callbacks run on the HTTP client's callback thread, one at a time;
 /// they and <see cref="Dispose"/> share one lock per requester, and the done flag is written last.
 /// The callback thread serves every download, so it never touches the disk per fragment: it hands each fragment
-/// to this download's writer, two stages on the thread pool that run side by side: the first appends the bytes to
-/// the file, the second feeds them to the hash, so the check needs no second read. The completion goes through
-/// both stages after the last fragment. Fragments in the stages count against the request's read-ahead, which
-/// keeps memory bounded.
+/// to this download's <see cref="FragmentWriter{TOwner}"/>, which appends it to the file and feeds the hash on the
+/// thread pool. The completion goes through the writer after the last fragment. Fragments in the writer count
+/// against the request's read-ahead, which keeps memory bounded.
 /// </summary>
 public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 {
@@ -27,6 +25,9 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>Next sequence number (main thread only).</summary>
     public static int sequenceStart = 1;
+
+    internal static readonly DownloadRegistry<BestHttpLargeFileResourceWebRequester> Registry =
+        new("BestHttpLargeFileResourceWebRequester", () => DownloadingCollection, r => r.fileName);
 
     public const string NO_EXCEPTION = DownloadText.NO_EXCEPTION;
 
@@ -46,26 +47,16 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     public string? destPath;
 
     private readonly StringBuilder _debugInfo = new();
-    private readonly object _gate = new();
+    private readonly RequesterGate _gate = new();
 
-    // The writer's side. _fileLock guards the file, _hashLock the hash of what went into it; locks are taken in
-    // the order _gate, _fileLock, _hashLock, and each stage holds only its own.
-    private readonly object _fileLock = new();
-    private readonly object _hashLock = new();
-    private readonly Stage _fileStage;
-    private readonly Stage _hashStage;
-    private FileStream? cacheFS;
-    private IncrementalHash? _md5Hash;
-    private Crc32? _crcHash;
-    private bool _hashCoversFile;
+    // Writes the temporary file; its locks are taken after _gate, never the other way round.
+    private readonly FragmentWriter<Fragment> _writer;
     private bool _fileStarted; // callback side, under _gate: the file of this response was created
-    private volatile bool _disposed;
     private volatile bool _fragmentFailed;
 
     public BestHttpLargeFileResourceWebRequester()
     {
-        _fileStage = new Stage(FileStep);
-        _hashStage = new Stage(HashStep);
+        _writer = new FragmentWriter<Fragment>(GiveBack, OnWriteFailed, OnWritten);
     }
 
     public int Sequence { get; protected set; }
@@ -97,8 +88,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         r.md5 = md5 ?? "";
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
-        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                  " md5=" + r.md5 + " size=" + DownloadText.I(size));
+        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                  " md5=" + r.md5 + " size=" + I(size));
         r.SetUp();
         return r;
     }
@@ -115,8 +106,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         r.crc = crc;
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
-        r.AppendLog("BestHttpLargeFileResourceWebRequester.Init " + DownloadText.I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                    " crc=" + DownloadText.I(crc) + " size=" + DownloadText.I(size), false);
+        r.AppendLog("BestHttpLargeFileResourceWebRequester.Init " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
+                    " crc=" + I(crc) + " size=" + I(size), false);
         r.SetUp();
         return r;
     }
@@ -128,28 +119,16 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         return r;
     }
 
-    /// <summary>
-    /// The registered requester for the name when it fetches the same address with the same check values;
-    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
-    /// </summary>
-    private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size)
+    /// <summary>The registered requester for the name when it fetches the same address with the same check values.</summary>
+    private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size) =>
+        Registry.Existing(name, r => r.url == url && r.useMD5 == useMD5 && r.fileSize == size &&
+                                     (useMD5 ? string.Equals(r.md5, md5, StringComparison.Ordinal) : r.crc == crc));
+
+    /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
+    internal static void ResetRegistry()
     {
-        BestHttpLargeFileResourceWebRequester? found = null;
-        foreach (var r in DownloadingCollection.Keys)
-        {
-            if (r.fileName == name) { found = r; break; }
-        }
-        if (found == null) return null;
-        bool same = found.url == url && found.useMD5 == useMD5 && found.fileSize == size &&
-                    (useMD5 ? string.Equals(found.md5, md5, StringComparison.Ordinal) : found.crc == crc);
-        if (same)
-        {
-            Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create existed file=" + name);
-            return found;
-        }
-        Debug.LogWarning("BestHttpLargeFileResourceWebRequester Create replaced file=" + name);
-        found.Dispose();
-        return null;
+        Registry.Reset();
+        sequenceStart = 1;
     }
 
     private void SetUp()
@@ -166,7 +145,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             progressDownload = 0;
             downloadTimes = -1;
             downloadedSize = 0;
-            DownloadingCollection[this] = true;
+            Registry.Add(this);
             if (CheckCacheFile(false, out _))
             {
                 success = true;
@@ -187,7 +166,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         request = null;
         success = false;
         status = string.Format(CultureInfo.InvariantCulture, "{3} [{2}] BestHttpLargeFileResourceWebRequester.Init Error: {0} url: {1}",
-            e.Message, url, fileName, DownloadText.LocalTime);
+            e.Message, url, fileName, HostClock.TimeOfDay);
         AppendLog(status, true);
         Volatile.Write(ref isOver, true);
     }
@@ -220,8 +199,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             // The writer hands each fragment back once written, so the read-ahead bound covers it too.
             HandsBackFragments = true,
         };
-        var world = World.CurrentOrNull;
-        startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+        startTime = DownloadSettings.SendTime();
         request = r;
         r.Send(DownloadSettings.Http);
     }
@@ -270,7 +248,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         string? writtenMd5 = null;
         uint? writtenCrc = null;
-        if (written) TakeWrittenHash(out writtenMd5, out writtenCrc);
+        if (written) _writer.TakeHash(out writtenMd5, out writtenCrc);
         if (useMD5)
         {
             string actual = writtenMd5 ?? GameUtility.GetMD5(cachePath);
@@ -285,7 +263,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             uint actual = writtenCrc ?? GameUtility.GetCrc(cachePath);
             if (actual != crc)
             {
-                result = "crc=" + DownloadText.I(actual) + "/" + DownloadText.I(crc);
+                result = "crc=" + I(actual) + "/" + I(crc);
                 return false;
             }
         }
@@ -305,66 +283,37 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         return true;
     }
 
-    // The file, under _fileLock.
+    // ---- the writer's side ----
 
+    /// <summary>The request a fragment came from; a pooled fragment is a copy from the shared array pool.</summary>
+    private readonly record struct Fragment(HttpRequest Request, bool Pooled);
+
+    // Under _gate: the file of this response starts anew, with the hash this download checks.
     private void OpenCache()
     {
-        CloseCache();
-        lock (_hashLock) _hashCoversFile = false;
-        cacheFS = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        _writer.Open(() => new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1),
+            useMD5 ? FragmentHash.Md5 : crc != 0 ? FragmentHash.Crc32 : FragmentHash.None);
         downloadedSize = 0;
-        lock (_hashLock)
-        {
-            if (useMD5)
-            {
-                _md5Hash?.Dispose();
-                _md5Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            }
-            else if (crc != 0)
-            {
-                (_crcHash ??= new Crc32()).Reset();
-            }
-            _hashCoversFile = true;
-        }
     }
 
-    private void CloseCache()
+    private static void GiveBack(Fragment f, byte[] buffer)
     {
-        var fs = cacheFS;
-        cacheFS = null;
-        fs?.Dispose();
+        if (f.Pooled) ArrayPool<byte>.Shared.Return(buffer);
+        else f.Request.ReleaseFragment(buffer);
     }
 
-    /// <summary>The hash of what was written since the file was created, when it covers the whole file.</summary>
-    private void TakeWrittenHash(out string? md5Hex, out uint? crc32)
+    private void OnWritten(long length)
     {
-        md5Hex = null;
-        crc32 = null;
-        lock (_fileLock)
-        {
-            if (cacheFS != null) return; // still being written
-        }
-        lock (_hashLock)
-        {
-            if (!_hashCoversFile) return;
-            _hashCoversFile = false;
-            if (_md5Hash != null)
-            {
-                Span<byte> digest = stackalloc byte[16];
-                _md5Hash.GetHashAndReset(digest);
-                md5Hex = Convert.ToHexStringLower(digest);
-            }
-            if (_crcHash != null) crc32 = _crcHash.GetCurrentHashAsUInt32();
-        }
+        downloadedSize = (int)length;
+        if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
     }
 
-    // Under _hashLock.
-    private void DropHash()
+    private void OnWriteFailed(Fragment f, Exception e)
     {
-        _hashCoversFile = false;
-        _md5Hash?.Dispose();
-        _md5Hash = null;
-        _crcHash = null;
+        lock (_gate)
+        {
+            if (!_gate.IsClosed && !_fragmentFailed) FailFragment(f.Request, e);
+        }
     }
 
     // ---- callbacks (HTTP client thread) ----
@@ -373,20 +322,17 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return;
+            if (_gate.IsClosed || _fragmentFailed) return;
             try
             {
-                AppendLog(fileName + " OnHeadersReceived respID=" + DownloadText.I(resp.Id) + " StatusCode=" + DownloadText.I(resp.StatusCode) +
+                AppendLog(fileName + " OnHeadersReceived respID=" + I(resp.Id) + " StatusCode=" + I(resp.StatusCode) +
                           " State=" + req.State, false);
                 // The headers come once, before any fragment, so the writer has nothing queued yet.
-                lock (_fileLock)
-                {
-                    _fileStarted = false;
-                    CloseCache();
-                    // A success starts the file anew; an error answer leaves it alone.
-                    if (resp.IsSuccess) OpenCache();
-                    _fileStarted = resp.IsSuccess;
-                }
+                _fileStarted = false;
+                _writer.Close();
+                // A success starts the file anew; an error answer leaves it alone.
+                if (resp.IsSuccess) OpenCache();
+                _fileStarted = resp.IsSuccess;
             }
             catch (Exception e)
             {
@@ -403,7 +349,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return true;
+            if (_gate.IsClosed || _fragmentFailed) return true;
             try
             {
                 downloadTimes += 1;
@@ -411,23 +357,23 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 bool statusOk = resp != null && resp.IsSuccess;
                 if ((state != HttpRequestStates.Processing && state != HttpRequestStates.Finished) || buffer == null || !statusOk)
                 {
-                    AppendLog(fileName + " OnDataDownloaded downloadTimes=" + DownloadText.I(downloadTimes) + " State=" + state +
+                    AppendLog(fileName + " OnDataDownloaded downloadTimes=" + I(downloadTimes) + " State=" + state +
                               " Success=" + (statusOk ? "True" : "False"), false);
                     return true;
                 }
                 if (!_fileStarted)
                 {
-                    lock (_fileLock) OpenCache();
+                    OpenCache();
                     _fileStarted = true;
                 }
                 if (req.HandsBackFragments)
                 {
-                    _fileStage.Post(new WriterOp(req, null, buffer, length, Pooled: false));
+                    _writer.Write(new Fragment(req, Pooled: false), buffer, length);
                     return false;
                 }
-                var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+                var copy = ArrayPool<byte>.Shared.Rent(length);
                 Buffer.BlockCopy(buffer, 0, copy, 0, length);
-                _fileStage.Post(new WriterOp(req, null, copy, length, Pooled: true));
+                _writer.Write(new Fragment(req, Pooled: true), copy, length);
             }
             catch (Exception e)
             {
@@ -446,11 +392,11 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
             _fragmentFailed = true;
             success = false;
             RequestException = req.Exception;
-            string line = DownloadText.LocalTime + " OnDataDownloaded Failed with Exception " + fileName + " url = " + url + " msg = " + e.Message +
+            string line = HostClock.TimeOfDay + " OnDataDownloaded Failed with Exception " + fileName + " url = " + url + " msg = " + e.Message +
                           " \\nstacktrace = " + e.StackTrace + " \\nreq.Exception = " + (req.Exception?.ToString() ?? NO_EXCEPTION);
             status = line;
             AppendLog(line, true);
-            try { lock (_fileLock) CloseCache(); } catch { }
+            try { _writer.Close(); } catch { }
             req.Abort();
         }
         catch { }
@@ -464,11 +410,17 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed || _fragmentFailed) return;
+            if (_gate.IsClosed || _fragmentFailed) return;
             try
             {
                 // After the last queued write: the check uses the finished file and its hash.
-                _fileStage.Post(new WriterOp(req, resp, null, 0, Pooled: false));
+                _writer.Finish(closeError =>
+                {
+                    lock (_gate)
+                    {
+                        if (!_gate.IsClosed && !_fragmentFailed) Complete(req, resp, closeError);
+                    }
+                });
             }
             catch (Exception e)
             {
@@ -477,124 +429,12 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
     }
 
-    // ---- the writer: two stages, each a thread-pool work item that runs one op at a time ----
-
-    /// <summary>
-    /// A fragment (<see cref="Buffer"/> set) or the completion of the request. <see cref="Written"/>: the file
-    /// stage put the bytes on disk, so the hash stage takes them in.
-    /// </summary>
-    private readonly record struct WriterOp(HttpRequest Request, HttpResponse? Response, byte[]? Buffer, int Length, bool Pooled,
-        bool Written = false, Exception? Error = null);
-
-    /// <summary>A serial queue of ops drained on the thread pool.</summary>
-    private sealed class Stage(Action<WriterOp> step) : IThreadPoolWorkItem
-    {
-        private readonly ConcurrentQueue<WriterOp> _ops = new();
-        private int _pending;
-
-        public void Post(in WriterOp op)
-        {
-            _ops.Enqueue(op);
-            if (Interlocked.Increment(ref _pending) == 1) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            do
-            {
-                if (!_ops.TryDequeue(out var op)) continue;
-                try { step(op); }
-                catch (Exception e)
-                {
-                    // The steps catch their own; this only keeps a pool thread alive.
-                    try { Debug.LogError("BestHttpLargeFileResourceWebRequester writer: " + e.Message); } catch { }
-                }
-            }
-            while (Interlocked.Decrement(ref _pending) != 0);
-        }
-    }
-
-    /// <summary>First stage: appends a fragment to the file, or closes it for the completion.</summary>
-    private void FileStep(WriterOp op)
-    {
-        Exception? error = null;
-        bool written = false;
-        try
-        {
-            lock (_fileLock)
-            {
-                if (op.Buffer == null)
-                {
-                    try { CloseCache(); } catch (Exception e) { error = e; }
-                }
-                // Disposed, failed or closed: the bytes are dropped.
-                else if (!_disposed && !_fragmentFailed && cacheFS != null)
-                {
-                    try
-                    {
-                        cacheFS.Write(op.Buffer, 0, op.Length);
-                        written = true;
-                        downloadedSize += op.Length;
-                        if (fileSize > 0) progressDownload = Math.Min((float)downloadedSize / fileSize, 1.0f);
-                    }
-                    catch (Exception e)
-                    {
-                        error = e;
-                        try { CloseCache(); } catch { }
-                    }
-                }
-            }
-            if (error != null && op.Buffer != null)
-            {
-                lock (_gate)
-                {
-                    if (!_disposed && !_fragmentFailed) FailFragment(op.Request, error);
-                }
-            }
-        }
-        finally
-        {
-            // A failed close reaches the completion, which reports it.
-            _hashStage.Post(op with { Written = written, Error = op.Buffer == null ? error : null });
-        }
-    }
-
-    /// <summary>Second stage: feeds written bytes to the hash and hands the buffer back, or completes.</summary>
-    private void HashStep(WriterOp op)
-    {
-        if (op.Buffer == null)
-        {
-            lock (_gate)
-            {
-                if (!_disposed && !_fragmentFailed) Complete(op.Request, op.Response, op.Error);
-            }
-            return;
-        }
-        try
-        {
-            lock (_hashLock)
-            {
-                if (!op.Written) _hashCoversFile = false;
-                else if (_hashCoversFile)
-                {
-                    _md5Hash?.AppendData(op.Buffer, 0, op.Length);
-                    _crcHash?.Append(op.Buffer.AsSpan(0, op.Length));
-                }
-            }
-        }
-        finally
-        {
-            if (op.Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(op.Buffer);
-            else op.Request.ReleaseFragment(op.Buffer);
-        }
-    }
-
     /// <summary>The completion of the request, after every write; under _gate. The done flag is written last.</summary>
     private void Complete(HttpRequest req, HttpResponse? resp, Exception? closeError = null)
     {
         try
         {
-            lock (_fileLock) CloseCache();
+            _writer.Close();
             if (closeError != null) throw closeError;
             success = false;
             var state = req.State;
@@ -605,24 +445,24 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                     break;
                 case HttpRequestStates.Finished:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
+                    Failed(req, HostClock.TimeOfDay + string.Format(CultureInfo.InvariantCulture, " [{4}] Finished! Server Error Code: {0}-{1} Message: {2} {3}",
                         resp?.StatusCode, resp?.Message, resp?.DataAsText, url, fileName));
                     break;
                 case HttpRequestStates.Error:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                    Failed(req, HostClock.TimeOfDay + " Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
                     break;
                 case HttpRequestStates.Aborted:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " Aborted! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " Aborted! " + fileName + DownloadText.Tail(RequestException));
                     break;
                 case HttpRequestStates.ConnectionTimedOut:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " ConnectionTimedOut! " + fileName + DownloadText.Tail(RequestException));
                     break;
                 case HttpRequestStates.TimedOut:
                     Record(req, resp);
-                    Failed(req, DownloadText.LocalTime + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
+                    Failed(req, HostClock.TimeOfDay + " BestHttpLargeFileResourceWebRequester TimedOut! " + fileName + DownloadText.Tail(RequestException));
                     break;
             }
         }
@@ -634,7 +474,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         }
         finally
         {
-            try { lock (_hashLock) DropHash(); } catch { }
+            try { _writer.DropHash(); } catch { }
             Volatile.Write(ref isOver, true);
         }
     }
@@ -657,8 +497,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         if (ok) return;
         try
         {
-            status = " [" + fileName + "] check failed ! (" + result + ", size=" + DownloadText.I(GameUtility.GetFileSize(cachePath)) + "/" +
-                     DownloadText.I(downloadedSize) + "/" + DownloadText.I(fileSize) + ", times=" + DownloadText.I(downloadTimes) + ") debug =" + _debugInfo;
+            status = " [" + fileName + "] check failed ! (" + result + ", size=" + I(GameUtility.GetFileSize(cachePath)) + "/" +
+                     I(downloadedSize) + "/" + I(fileSize) + ", times=" + I(downloadTimes) + ") debug =" + _debugInfo;
         }
         catch (Exception e)
         {
@@ -691,26 +531,11 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// </summary>
     public override void Dispose()
     {
-        DownloadingCollection.Remove(this);
-        HttpRequest? r;
-        lock (_gate)
+        Registry.Remove(this);
+        _gate.Close(ref request, () =>
         {
-            _disposed = true;
-            r = request;
-            request = null;
-            if (r != null)
-            {
-                r.DetachCallbacks();
-                if (!r.IsDone) r.Abort();
-            }
-            try
-            {
-                lock (_fileLock) CloseCache();
-                lock (_hashLock) DropHash();
-            }
+            try { _writer.Dispose(); }
             catch (Exception e) { Debug.LogError("BestHttpLargeFileResourceWebRequester.Dispose " + fileName + " " + e.Message); }
-        }
-        // Waits for a callback of the request that is still running; it finds this requester disposed.
-        r?.Dispose();
+        });
     }
 }

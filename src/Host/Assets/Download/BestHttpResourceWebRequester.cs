@@ -17,15 +17,16 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
     /// <summary>Last sequence number handed out (main thread only).</summary>
     public static int sequence;
 
+    internal static readonly DownloadRegistry<BestHttpResourceWebRequester> Registry =
+        new("BestHttpResourceWebRequester", () => DownloadingCollection, r => r.fileName);
+
     public HttpRequest? request;
     public bool isOver;
     public float myProgress;
     public string? status;
     public bool success;
 
-    // Callbacks and Dispose meet here; a callback that finds the requester disposed does nothing.
-    private readonly object _gate = new();
-    private bool _disposed;
+    private readonly RequesterGate _gate = new();
     private bool _startFailed;
 
     public int Sequence { get; protected set; }
@@ -48,26 +49,14 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
         return new BestHttpResourceWebRequester { Sequence = sequence };
     }
 
-    /// <summary>
-    /// The registered requester for the name when it fetches the same address; one for another address is
-    /// disposed (aborting it), so the caller gets a fresh download.
-    /// </summary>
-    private static BestHttpResourceWebRequester? Registered(string name, string url)
+    /// <summary>The registered requester for the name when it fetches the same address.</summary>
+    private static BestHttpResourceWebRequester? Registered(string name, string url) => Registry.Existing(name, r => r.url == url);
+
+    /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
+    internal static void ResetRegistry()
     {
-        BestHttpResourceWebRequester? found = null;
-        foreach (var r in DownloadingCollection.Keys)
-        {
-            if (r.fileName == name) { found = r; break; }
-        }
-        if (found == null) return null;
-        if (found.url == url)
-        {
-            Debug.LogWarning("BestHttpResourceWebRequester Create existed file=" + name);
-            return found;
-        }
-        Debug.LogWarning("BestHttpResourceWebRequester Create replaced file=" + name);
-        found.Dispose();
-        return null;
+        Registry.Reset();
+        sequence = 0;
     }
 
     public BestHttpResourceWebRequester Init(string name, string url, bool noCache)
@@ -79,7 +68,7 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
         this.noCache = noCache;
         request = null;
         Volatile.Write(ref isOver, false);
-        DownloadingCollection[this] = true;
+        Registry.Add(this);
         Start();
         return this;
     }
@@ -135,48 +124,36 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_gate.IsClosed) return;
             try
             {
-                success = false;
-                string? text = null;
-                switch (state)
+                success = state == HttpRequestStates.Finished && resp != null && resp.IsSuccess;
+                string? what = success ? null : state switch
                 {
-                    case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
-                        success = true;
-                        break;
-                    case HttpRequestStates.Finished:
-                        Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName +
-                               "] Request finished Successfully, but the server sent an error. " + DownloadText.ResponseSummary(resp);
-                        break;
-                    case HttpRequestStates.Error:
-                        Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Finished with Error! " + DownloadText.ErrorDetail(error);
-                        break;
-                    case HttpRequestStates.Aborted:
-                        Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Request Aborted! " + DownloadText.Tail(RequestException);
-                        break;
-                    case HttpRequestStates.ConnectionTimedOut:
-                        Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Connection Timed Out! " + DownloadText.Tail(RequestException);
-                        break;
-                    case HttpRequestStates.TimedOut:
-                        Record(error, resp);
-                        text = DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] Processing the request Timed Out! " + DownloadText.Tail(RequestException);
-                        break;
-                }
-                if (text != null)
+                    HttpRequestStates.Finished => "Request finished Successfully, but the server sent an error. ",
+                    HttpRequestStates.Error => "Request Finished with Error! ",
+                    HttpRequestStates.Aborted => "Request Aborted! ",
+                    HttpRequestStates.ConnectionTimedOut => "Connection Timed Out! ",
+                    HttpRequestStates.TimedOut => "Processing the request Timed Out! ",
+                    _ => null,
+                };
+                if (what != null)
                 {
-                    status = text;
-                    Debug.LogError(text);
+                    Record(error, resp);
+                    string detail = state switch
+                    {
+                        HttpRequestStates.Finished => DownloadText.ResponseSummary(resp),
+                        HttpRequestStates.Error => DownloadText.ErrorDetail(error),
+                        _ => DownloadText.Tail(RequestException),
+                    };
+                    status = HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] " + what + detail;
+                    Debug.LogError(status);
                 }
             }
             catch (Exception e)
             {
                 success = false;
-                status ??= DownloadText.LocalTime + " BestHttpResourceWebRequester [" + fileName + "] " + e.Message;
+                status ??= HostClock.TimeOfDay + " BestHttpResourceWebRequester [" + fileName + "] " + e.Message;
             }
             finally
             {
@@ -197,20 +174,7 @@ public class BestHttpResourceWebRequester : ResourceAsyncOperation
     /// </summary>
     public override void Dispose()
     {
-        DownloadingCollection.Remove(this);
-        HttpRequest? r;
-        lock (_gate)
-        {
-            _disposed = true;
-            r = request;
-            request = null;
-            _startFailed = false;
-            if (r != null)
-            {
-                r.DetachCallbacks();
-                r.Abort();
-            }
-        }
-        r?.Dispose();
+        Registry.Remove(this);
+        _gate.Close(ref request, () => _startFailed = false);
     }
 }

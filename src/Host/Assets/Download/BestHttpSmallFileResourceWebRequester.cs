@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Web;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -16,6 +17,9 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>Last sequence number handed out (main thread only).</summary>
     public static int sequence;
 
+    internal static readonly DownloadRegistry<BestHttpSmallFileResourceWebRequester> Registry =
+        new("BestHttpSmallFileResourceWebRequester", () => DownloadingCollection, r => r.fileName);
+
     public HttpRequest? request;
     public bool isOver;
     public bool success;
@@ -25,8 +29,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     public string? destPath;
     public float startTime;
 
-    private readonly object _gate = new();
-    private bool _disposed;
+    private readonly RequesterGate _gate = new();
 
     public int Sequence { get; protected set; }
     public string fileName { get; protected set; } = "";
@@ -53,33 +56,22 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         return new BestHttpSmallFileResourceWebRequester { Sequence = sequence };
     }
 
-    /// <summary>
-    /// The registered requester for the name when it fetches the same address with the same CRC and size;
-    /// one that differs is disposed (aborting it), so the caller gets a fresh download.
-    /// </summary>
-    private static BestHttpSmallFileResourceWebRequester? Registered(string name, string url, uint crc, int size)
+    /// <summary>The registered requester for the name when it fetches the same address with the same CRC and size.</summary>
+    private static BestHttpSmallFileResourceWebRequester? Registered(string name, string url, uint crc, int size) =>
+        Registry.Existing(name, r => r.url == url && r.crc == crc && r.fileSize == size);
+
+    /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
+    internal static void ResetRegistry()
     {
-        BestHttpSmallFileResourceWebRequester? found = null;
-        foreach (var r in DownloadingCollection.Keys)
-        {
-            if (r.fileName == name) { found = r; break; }
-        }
-        if (found == null) return null;
-        if (found.url == url && found.crc == crc && found.fileSize == size)
-        {
-            Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create existed file=" + name);
-            return found;
-        }
-        Debug.LogWarning("BestHttpSmallFileResourceWebRequester Create replaced file=" + name);
-        found.Dispose();
-        return null;
+        Registry.Reset();
+        sequence = 0;
     }
 
     public BestHttpSmallFileResourceWebRequester Init(string name, string url, string? cachePath, uint crc, int size, bool copyToPersist)
     {
         var existing = Registered(name, url, crc, size);
         if (existing != null) return existing;
-        Debug.Log("BestHttpSmallFileResourceWebRequester.Init " + DownloadText.I(Sequence) + " [" + name + "] url=" + url);
+        Debug.Log("BestHttpSmallFileResourceWebRequester.Init " + I(Sequence) + " [" + name + "] url=" + url);
         this.crc = crc;
         fileSize = size;
         fileName = name ?? "";
@@ -89,11 +81,11 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         Volatile.Write(ref isOver, false);
         success = false;
         status = null;
-        DownloadingCollection[this] = true;
+        Registry.Add(this);
         // The name came from a list or a server: it becomes a path only when it stays inside the folders.
         if (!AssetBundleUtility.IsSafeBundleName(fileName))
         {
-            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester refused file name " + fileName);
+            Fail(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester refused file name " + fileName);
             return this;
         }
         if (copyToPersist) destPath = AssetBundleUtility.GetPersistentDataPath(fileName);
@@ -116,8 +108,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 DisableCache = true,
                 OnDownloadProgress = OnDownloadProgress,
             };
-            var world = World.CurrentOrNull;
-            startTime = world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
+            startTime = DownloadSettings.SendTime();
             request = r;
             r.Send(DownloadSettings.Http);
         }
@@ -125,7 +116,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         {
             request = null;
             RequestException = e;
-            Fail(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(e));
+            Fail(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(e));
         }
     }
 
@@ -163,7 +154,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_gate.IsClosed) return;
             if (length <= 0) length = fileSize;
             progressDownload = length <= 0 ? 0f : (float)((double)downloaded / length);
         }
@@ -173,7 +164,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_gate.IsClosed) return;
             try
             {
                 success = false;
@@ -183,27 +174,27 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                         FinishedOk(req, resp);
                         break;
                     case HttpRequestStates.Finished:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
                                           DownloadText.ResponseSummary(resp) + " " + fileName);
                         break;
                     case HttpRequestStates.Error:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Finished with Error! " + fileName + DownloadText.ErrorDetail(req.Exception));
                         break;
                     case HttpRequestStates.Aborted:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Request Aborted! " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request Aborted! " + fileName + DownloadText.Tail(req.Exception));
                         break;
                     case HttpRequestStates.ConnectionTimedOut:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester Connection Timed Out! " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Connection Timed Out! " + fileName + DownloadText.Tail(req.Exception));
                         break;
                     case HttpRequestStates.TimedOut:
-                        Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester state=" + req.State + " " + fileName + DownloadText.Tail(req.Exception));
+                        Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester state=" + req.State + " " + fileName + DownloadText.Tail(req.Exception));
                         break;
                 }
             }
             catch (Exception e)
             {
                 success = false;
-                status ??= DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester " + fileName + " " + e.Message;
+                status ??= HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester " + fileName + " " + e.Message;
                 Debug.LogError(status);
             }
             finally
@@ -220,7 +211,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         {
             // A file download always expects a body: a 304 or an empty answer is no file.
             Debug.LogError("BestHttpSmallFileResourceWebRequester.OnRequestFinished resp.Data = null " + fileName + " Url=" + url);
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
             return;
         }
         try
@@ -232,7 +223,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         catch (Exception e)
         {
             GameUtility.SafeDeleteFile(cachePath);
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
             return;
         }
         if (GameUtility.CheckCrc(cachePath, crc))
@@ -243,11 +234,11 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 success = false;
                 status = GameUtility.GetLastError(true) ?? ("SafeCopyFile failed " + destPath);
             }
-            Debug.Log(DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
+            Debug.Log(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
         }
         else
         {
-            Failed(req, resp, DownloadText.LocalTime + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
         }
     }
 
@@ -265,19 +256,7 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
     public override void Dispose()
     {
         Debug.Log("BestHttpSmallFileResourceWebRequester.Dispose Name=" + fileName + " Url=" + url);
-        DownloadingCollection.Remove(this);
-        HttpRequest? r;
-        lock (_gate)
-        {
-            _disposed = true;
-            r = request;
-            request = null;
-            if (r != null)
-            {
-                r.DetachCallbacks();
-                if (!r.IsDone) r.Abort();
-            }
-        }
-        r?.Dispose();
+        Registry.Remove(this);
+        _gate.Close(ref request);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Web;
 
 namespace AssetBundles;
@@ -37,7 +38,7 @@ public static class DownloadSettings
         set => s_http = value;
     }
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Back to the defaults, as in a fresh process (see HostState.Reset).</summary>
     public static void Reset()
     {
         FragmentSize = DefaultFragmentSize;
@@ -45,6 +46,13 @@ public static class DownloadSettings
         ConnectionTimeout = DefaultTimeout;
         SocketTimeout = DefaultTimeout;
         s_http = null;
+    }
+
+    /// <summary>The engine's time since start-up for a request sent now, kept for the scripts; 0 off the main thread.</summary>
+    internal static float SendTime()
+    {
+        var world = World.CurrentOrNull;
+        return world != null && world.IsMainThread ? Time.realtimeSinceStartup : 0f;
     }
 
     internal static TimeSpan Seconds(float s) =>
@@ -69,9 +77,6 @@ internal static class DownloadText
 {
     public const string NO_EXCEPTION = " No Exception";
 
-    /// <summary>Local time of day, hours, minutes and seconds.</summary>
-    public static string LocalTime => DateTime.Now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
-
     /// <summary>A line feed and the error's full text, or " No Exception".</summary>
     public static string Tail(Exception? e) => e != null ? "\n" + e : NO_EXCEPTION;
 
@@ -88,8 +93,4 @@ internal static class DownloadText
         try { return ResponseSummary(resp); }
         catch { return earlier; }
     }
-
-    public static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string I(uint v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,5 @@
 using Engine;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -37,7 +38,7 @@ public class Manifest
             return;
         }
         int count = Length;
-        if (count < 400) Debug.LogError("Manifest LoadFromAssetbundle ERROR: Count=" + DownloadText.I(count));
+        if (count < 400) Debug.LogError("Manifest LoadFromAssetbundle ERROR: Count=" + I(count));
     }
 
     public void SaveBytes(byte[]? bytes) => manifestBytes = bytes;

@@ -48,6 +48,13 @@ public class ResourceWebRequester : ResourceAsyncOperation
         return new ResourceWebRequester { Sequence = sequence };
     }
 
+    /// <summary>Back to a fresh process: an empty pool, numbering from the start.</summary>
+    internal static void ResetPool()
+    {
+        pool.Clear();
+        sequence = 0;
+    }
+
     /// <summary>Puts a requester into the pool; one already there is not added again.</summary>
     public static void Recycle(ResourceWebRequester? creater)
     {

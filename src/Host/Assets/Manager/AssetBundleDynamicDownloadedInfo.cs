@@ -69,7 +69,7 @@ public static class AssetBundleDynamicDownloadedInfo
         return downloadList.GetRange(0, n);
     }
 
-    /// <summary>Forgets the in-memory list so the next use reads the preference again (tests).</summary>
+    /// <summary>Forgets the in-memory list so the next use reads the preference again (see HostState.Reset).</summary>
     internal static void ResetState()
     {
         downloadList = new List<string>();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Plugins.Pellaro;
+using static Invariant;
 
 namespace AssetBundles;
 

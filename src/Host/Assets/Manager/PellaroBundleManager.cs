@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text;
 using Engine;
+using static Invariant;
 
 namespace AssetBundles;
 
@@ -67,12 +67,9 @@ public partial class PellaroBundleManager : MonoSingleton<PellaroBundleManager>
         set => DownloadSettings.SocketTimeout = value;
     }
 
-    private static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
-    private static string I(uint v) => v.ToString(CultureInfo.InvariantCulture);
     private static string B(bool v) => v ? "True" : "False";
-    private static string F(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
-    /// <summary>Back to the class-level state of a fresh process (tests).</summary>
+    /// <summary>Back to the class-level state of a fresh process (see HostState.Reset).</summary>
     internal static void ResetStaticState()
     {
         mInstance = null;

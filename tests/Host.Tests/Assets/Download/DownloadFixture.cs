@@ -20,9 +20,8 @@ public sealed class DownloadFixture : IDisposable
         World = new TestWorld("dl");
         Server = ContentServer.Start();
         Http = new HttpClientHost();
-        DownloadSettings.Reset();
+        HostState.Reset();
         DownloadSettings.Http = Http;
-        ClearRegistries();
     }
 
     public TestWorld World { get; }
@@ -77,29 +76,11 @@ public sealed class DownloadFixture : IDisposable
         catch (IOException) { return true; }
     }
 
-    private static void ClearRegistries()
-    {
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        foreach (var r in BestHttpLargeFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        foreach (var r in BestHttpSmallFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        BestHttpResourceWebRequester.DownloadingCollection.Clear();
-        BestHttpLargeFileResourceWebRequester.DownloadingCollection.Clear();
-        BestHttpSmallFileResourceWebRequester.DownloadingCollection.Clear();
-        ResourceWebRequester.pool.Clear();
-    }
-
     public void Dispose()
     {
-        ClearRegistries();
-        GameUtilityTestHooks.ResetLastError();
+        HostState.Reset();
         Http.Dispose();
-        DownloadSettings.Reset();
         Server.Dispose();
         World.Dispose();
     }
-}
-
-internal static class GameUtilityTestHooks
-{
-    public static void ResetLastError() => GameUtility.ResetLastErrorForTests();
 }

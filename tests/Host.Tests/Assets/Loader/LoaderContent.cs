@@ -84,7 +84,7 @@ public sealed class LoaderWorld : IDisposable
     public LoaderWorld(LoaderContent content, bool initialize = true, bool map = true)
     {
         World = new TestWorld("loader");
-        Assets.ResetState();
+        HostState.Reset();
         BundleDir = AssetBundleUtility.GetPersistentDataPath();
         CopyDir(content.Output.BundleDir, BundleDir);
         if (initialize)
@@ -130,7 +130,7 @@ public sealed class LoaderWorld : IDisposable
     {
         Assets.Cleanup();
         Bundles.Cleanup();
-        Assets.ResetState();
+        HostState.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         World.Dispose();
     }

@@ -13,14 +13,16 @@ public sealed class CatalogueAndThemeTests : IDisposable
 
     public CatalogueAndThemeTests()
     {
-        ManagerDevice.ResetProcessState();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         _m = PellaroBundleManager.Instance;
     }
 
     public void Dispose()
     {
         _w.Dispose();
-        ManagerDevice.ResetProcessState();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
     }
 
     private static string CatalogueFile => AssetBundleUtility.GetPersistentDataPath(AssetBundleCRCMapping.AssetBundlesCRCFileName);

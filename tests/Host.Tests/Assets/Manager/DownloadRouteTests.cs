@@ -20,9 +20,8 @@ public sealed class DownloadRouteTests : IDisposable
 
     public DownloadRouteTests()
     {
-        ManagerDevice.ResetProcessState();
-        ClearRegistries();
-        DownloadSettings.Reset();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         DownloadSettings.Http = _http;
         _m = PellaroBundleManager.Instance;
         _catalogue.Initialize("x.assetbundle,1,1,0,0,1,0\n", null, "routes");
@@ -33,18 +32,12 @@ public sealed class DownloadRouteTests : IDisposable
 
     public void Dispose()
     {
-        ClearRegistries();
+        RunningDownloads.DisposeAll();
         _http.Dispose();
-        DownloadSettings.Reset();
         _server.Dispose();
         _w.Dispose();
-        ManagerDevice.ResetProcessState();
-    }
-
-    private static void ClearRegistries()
-    {
-        foreach (var r in BestHttpResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
-        foreach (var r in BestHttpLargeFileResourceWebRequester.DownloadingCollection.Keys.ToArray()) r.Dispose();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
     }
 
     private static byte[] Bytes(int n, int seed)

@@ -12,14 +12,16 @@ public sealed class IntegrityCheckTests : IDisposable
 
     public IntegrityCheckTests()
     {
-        ManagerDevice.ResetProcessState();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         _m = PellaroBundleManager.Instance;
     }
 
     public void Dispose()
     {
         _w.Dispose();
-        ManagerDevice.ResetProcessState();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
     }
 
     private static byte[] Bytes(int n, int seed)

@@ -95,21 +95,12 @@ internal sealed class ManagerDevice : IDisposable
     public World StartRun()
     {
         World?.Dispose();
-        ResetProcessState();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         var app = new AppInfo { PersistentDataPath = Persistent, StreamingAssetsPath = Install, TemporaryCachePath = Cache, Version = AppVersion };
         World = new World(new WorldOptions { Clock = Clock, App = app, PreferencesPath = PrefsPath });
         Log.Clear();
         return World;
-    }
-
-    public static void ResetProcessState()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        Plugins.Pellaro.Assets.ResetState();
-        PellaroBundleManager.ResetStaticState();
-        AssetBundleDynamicDownloadedInfo.ResetState();
-        GameUtility.ResetLastErrorForTests();
-        URLSetting.SERVER_RESOURCE_URL = null;
     }
 
     /// <summary>Runs the start-up on the engine's frame loop until the loader is ready (bounded).</summary>
@@ -133,7 +124,8 @@ internal sealed class ManagerDevice : IDisposable
     public void Dispose()
     {
         World?.Dispose();
-        ResetProcessState();
+        AssetBundle.UnloadAllAssetBundles(true);
+        HostState.Reset();
         Debug.RemoveSink(Log);
         try { Directory.Delete(Root, true); } catch { }
     }

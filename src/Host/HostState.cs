@@ -1,0 +1,53 @@
+using AssetBundles;
+using CustomDataStruct;
+
+/// <summary>
+/// The host's class-level state, which outlives a world: download registries, singletons' static fields, hooks,
+/// pools and the stand-in clients. <see cref="Reset"/> puts all of it back as a fresh process has it, so a new world
+/// starts a new run. Settings read from files (<c>ServiceSettings</c>, <c>DebugLaunchSettings</c>) stay as they are.
+/// Main thread, while no host code runs.
+/// </summary>
+internal static class HostState
+{
+    public static void Reset()
+    {
+        // Downloads first: each running one is disposed while the HTTP client it went through is still the current one.
+        BestHttpLargeFileResourceWebRequester.ResetRegistry();
+        BestHttpResourceWebRequester.ResetRegistry();
+        BestHttpSmallFileResourceWebRequester.ResetRegistry();
+        ResourceWebRequester.ResetPool();
+        DownloadSettings.Reset();
+
+        // Foundation
+        GameUtility.Reset();
+        URLSetting.Reset();
+        LogFile.ResetState();
+        Logger.ResetState();
+        LogSinkSources.Reset();
+
+        // Assets
+        Plugins.Pellaro.Assets.ResetState();
+        PellaroBundleManager.ResetStaticState();
+        AssetBundleDynamicDownloadedInfo.ResetState();
+
+        // Network, scripts and services
+        StreamBufferPool.Reset();
+        XLuaManager.ScriptSource = new BundleManagerScriptSource();
+        InputEventHelp.BackKeyReleased = InputEventHelp.EscapeReleased;
+        Clients.ClientRegistry.ResetAll();
+        SDKManager.ResetStaticState();
+        TavroOneSignalSDK.ResetState();
+        GameChannel.AndroidSDKHelper.Release();
+        PromotionUpdater.DownloadProgress = 0;
+        BannerUpdater.DownloadProgress = 0;
+
+        // Launch, update and the developer panel
+        DebugLaunch.Reset();
+        LaunchLanguage.Reset();
+        AssetbundleUpdater.StepHook = null;
+        LaunchUI.Release();
+        LaunchUIBehavior.PlayCount = 0;
+        UIUpdateAppConfirm.LastClickIndex = 0;
+        UISpaceFullConfirm.LastClickIndex = 0;
+    }
+}
