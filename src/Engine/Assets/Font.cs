@@ -1,7 +1,5 @@
 namespace Engine;
 
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
-
 /// <summary>A TrueType or OpenType font file held as bytes; the interface toolkit rasterises glyphs from it.</summary>
 public sealed class Font : EngineObject
 {

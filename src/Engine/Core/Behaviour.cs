@@ -129,6 +129,3 @@ public abstract class Behaviour : Component
         public float Repeat { get; } = repeat;
     }
 }
-
-/// <summary>The usual name for a script component.</summary>
-public abstract class MonoBehaviour : Behaviour { }

@@ -1,43 +1,7 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
 namespace Engine;
-
-/// <summary>One log message as the engine's log saw it.</summary>
-public readonly record struct LogEntry(LogType Type, string Condition, string StackTrace, int ThreadId);
-
-/// <summary>Where log messages go besides the log-message event (console, files, test capture).</summary>
-public interface ILogSink
-{
-    /// <summary>Called on the logging thread; must be thread-safe.</summary>
-    void Write(in LogEntry entry);
-}
-
-/// <summary>Collects messages for tests.</summary>
-public sealed class CaptureSink : ILogSink
-{
-    private readonly ConcurrentQueue<LogEntry> _entries = new();
-    public void Write(in LogEntry entry) => _entries.Enqueue(entry);
-    public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
-    public IEnumerable<string> Messages => _entries.Select(e => e.Condition);
-    public IEnumerable<string> Errors => _entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(e => e.Condition);
-    public bool Contains(string fragment) => _entries.Any(e => e.Condition.Contains(fragment, StringComparison.Ordinal));
-    public void Clear() => _entries.Clear();
-}
-
-/// <summary>Writes messages to standard error, one line each (the player's default).</summary>
-public sealed class ConsoleSink : ILogSink
-{
-    private readonly object _lock = new();
-    public LogType MinimumType { get; set; } = LogType.Log;
-
-    public void Write(in LogEntry entry)
-    {
-        string kind = entry.Type switch { LogType.Error => "E", LogType.Assert => "A", LogType.Warning => "W", LogType.Exception => "X", _ => "I" };
-        lock (_lock) Console.Error.WriteLine(kind + " " + entry.Condition);
-    }
-}
 
 /// <summary>The engine's log: ordinary, warning, error and exception writers, callable from any thread.</summary>
 public static class Debug

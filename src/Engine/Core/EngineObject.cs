@@ -100,9 +100,3 @@ public abstract class EngineObject
 
     internal virtual void OnDestroyInternal() { }
 }
-
-/// <summary>Non-scene objects (assets) that know how to copy themselves.</summary>
-public interface IInstantiable
-{
-    EngineObject CloneObject();
-}

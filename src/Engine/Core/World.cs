@@ -2,31 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Engine;
 
-/// <summary>Settings for a new world: folders, identity, clock and preferences file.</summary>
-public sealed class WorldOptions
-{
-    public IClock? Clock { get; set; }
-    public AppInfo? App { get; set; }
-
-    /// <summary>Preferences file; null means "prefs.json" in the persistent data folder, "" keeps them in memory.</summary>
-    public string? PreferencesPath { get; set; }
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
-}
-
-/// <summary>Hooks that other engine pieces run at fixed points of every frame.</summary>
-public enum FramePhase
-{
-    /// <summary>Before any behaviour runs: window events and input.</summary>
-    Input,
-    /// <summary>After Update and the step routines, before LateUpdate.</summary>
-    AfterUpdate,
-    /// <summary>After LateUpdate and the fixed steps: layout, canvases and the draw list.</summary>
-    PreRender,
-    /// <summary>After the end-of-frame routines, before destruction.</summary>
-    EndOfFrame,
-}
-
 /// <summary>
 /// The engine's world: scenes, objects, time and the frame loop. One is current at a time; everything in it
 /// runs on the thread that created it (the main thread).

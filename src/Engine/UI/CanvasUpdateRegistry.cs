@@ -1,18 +1,5 @@
 namespace Engine;
 
-public enum CanvasUpdate { Prelayout = 0, Layout = 1, PostLayout = 2, PreRender = 3, LatePreRender = 4, MaxUpdateValue = 5 }
-
-/// <summary>Something a canvas rebuilds before drawing: layout phases, then graphics.</summary>
-public interface ICanvasElement
-{
-    void Rebuild(CanvasUpdate executing);
-    Transform transform { get; }
-    void LayoutComplete();
-    void GraphicUpdateComplete();
-    /// <summary>True once the element's object is gone (every engine object has it).</summary>
-    bool IsDestroyed { get; }
-}
-
 /// <summary>The queue of layout and graphic rebuilds run once per frame before the draw list is built.</summary>
 public static class CanvasUpdateRegistry
 {

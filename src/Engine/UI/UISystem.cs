@@ -270,10 +270,3 @@ public sealed class UISystem
         foreach (var child in t._children) RaycastTree(child, sp, layer);
     }
 }
-
-/// <summary>Layout parts that must notice changes the engine raises no event for (children shown, hidden, added).</summary>
-internal interface ILayoutWatch
-{
-    void CheckChanged();
-    void MarkDirty();
-}
