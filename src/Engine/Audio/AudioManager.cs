@@ -2,12 +2,11 @@ namespace Engine;
 
 /// <summary>
 /// Named sound items and one global mute. Items are registered with their clips (from bundles) and played by
-/// name; a hook runs before a sub-item plays (the language manager picks localized voices there).
+/// name; a hook runs before a sub-item plays (the language manager picks localized voices there). The instance,
+/// the mute and the hook are the current world's; the device is the process's.
 /// </summary>
 public sealed class AudioManager : MonoBehaviour
 {
-    private static AudioManager? s_instance;
-    private static bool s_muted;
     private readonly Dictionary<string, AudioClip> _items = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioSource> _playing = new(StringComparer.Ordinal);
 
@@ -15,30 +14,37 @@ public sealed class AudioManager : MonoBehaviour
     public static IAudioBackend? Backend { get; set; }
 
     /// <summary>Raised with the item and sub-item name before a sub-item plays.</summary>
-    public static event Action<string, string>? BeforePlaySubItem;
+    public static event Action<string, string>? BeforePlaySubItem
+    {
+        add => World.Current.Audio.BeforePlaySubItem += value;
+        remove => World.Current.Audio.BeforePlaySubItem -= value;
+    }
 
     public static AudioManager Instance
     {
         get
         {
-            if (s_instance is null || s_instance.IsDestroyed)
+            var audio = World.Current.Audio;
+            if (audio.Manager is null || audio.Manager.IsDestroyed)
             {
                 var go = new GameObject("AudioManager");
                 DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<AudioManager>();
+                audio.Manager = go.AddComponent<AudioManager>();
             }
-            return s_instance;
+            return audio.Manager;
         }
     }
 
     public static bool Muted
     {
-        get => s_muted;
+        get => World.CurrentOrNull?.Audio.Muted ?? false;
         set
         {
-            s_muted = value;
-            if (s_instance is null || s_instance.IsDestroyed) return;
-            foreach (var s in s_instance._playing.Values) if (s) s.ApplyMute();
+            // Without a world there is nothing playing and nothing to keep the setting for.
+            if (World.CurrentOrNull?.Audio is not AudioState audio) return;
+            audio.Muted = value;
+            if (audio.Manager is null || audio.Manager.IsDestroyed) return;
+            foreach (var s in audio.Manager._playing.Values) if (s) s.ApplyMute();
         }
     }
 
@@ -73,7 +79,7 @@ public sealed class AudioManager : MonoBehaviour
 
     public void PlaySubItem(string item, string subItem, bool loop = false, float volume = 1f)
     {
-        try { BeforePlaySubItem?.Invoke(item, subItem); } catch (Exception e) { Debug.LogException(e); }
+        World.Current.Audio.RaiseBeforePlaySubItem(item, subItem);
         Play(item + "/" + subItem, loop, volume);
     }
 
@@ -90,5 +96,9 @@ public sealed class AudioManager : MonoBehaviour
         try { Backend?.Update(); } catch (Exception e) { Debug.LogException(e); }
     }
 
-    protected internal override void OnDestroy() { if (ReferenceEquals(s_instance, this)) s_instance = null; }
+    protected internal override void OnDestroy()
+    {
+        var audio = World.Current.Audio;
+        if (ReferenceEquals(audio.Manager, this)) audio.Manager = null;
+    }
 }

@@ -20,7 +20,7 @@ public static class Application
     public static bool isFocused => W.HasFocus;
     public static string installerName => W.App.InstallerName;
     public static NetworkReachability internetReachability => W.App.InternetReachability;
-    public static bool runInBackground { get; set; } = true;
+    public static bool runInBackground { get => W.RunInBackground; set => W.RunInBackground = value; }
     public static ThreadPriority backgroundLoadingPriority { get => W.BackgroundLoadingPriority; set => W.BackgroundLoadingPriority = value; }
 
     public static int targetFrameRate { get => W.TargetFrameRate; set => W.TargetFrameRate = value; }
@@ -28,15 +28,15 @@ public static class Application
     /// <summary>Raised on the main thread for every log message, from any thread (queued to the next frame when off the main thread).</summary>
     public static event Action<string, string, LogType>? logMessageReceived
     {
-        add => Debug.MainThreadLogEvent += value;
-        remove => Debug.MainThreadLogEvent -= value;
+        add => W.LogEvents.MainThread += value;
+        remove => W.LogEvents.MainThread -= value;
     }
 
     /// <summary>Raised on the logging thread itself.</summary>
     public static event Action<string, string, LogType>? logMessageReceivedThreaded
     {
-        add => Debug.ThreadedLogEvent += value;
-        remove => Debug.ThreadedLogEvent -= value;
+        add => W.LogEvents.Threaded += value;
+        remove => W.LogEvents.Threaded -= value;
     }
 
     public static event Action? quitting

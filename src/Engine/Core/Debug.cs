@@ -8,15 +8,11 @@ public static class Debug
 {
     private static readonly object s_sinkLock = new();
     private static ILogSink[] s_sinks = Array.Empty<ILogSink>();
-    internal static event Action<string, string, LogType>? MainThreadLogEvent;
-    internal static event Action<string, string, LogType>? ThreadedLogEvent;
 
     public static bool isDebugBuild => true;
 
     public static void AddSink(ILogSink sink) { lock (s_sinkLock) s_sinks = s_sinks.Append(sink).ToArray(); }
     public static void RemoveSink(ILogSink sink) { lock (s_sinkLock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray(); }
-
-    internal static void ResetEventsForTests() { MainThreadLogEvent = null; ThreadedLogEvent = null; }
 
     public static void Log(object? message) => Write(LogType.Log, ToText(message), "");
     public static void Log(object? message, EngineObject? context) => Log(message);
@@ -63,16 +59,16 @@ public static class Debug
         {
             try { s.Write(entry); } catch { /* a broken sink must not break logging */ }
         }
-        try { ThreadedLogEvent?.Invoke(condition, stack, type); } catch { }
         var world = World.CurrentOrNull;
         if (world == null) return;
-        if (world.IsMainThread) RaiseMainThread(entry);
-        else world.QueueLogEvent(entry);
+        try { world.LogEvents.RaiseThreaded(entry); } catch { }
+        if (world.IsMainThread) RaiseMainThread(world.LogEvents, entry);
+        else world.LogEvents.Queue(entry);
     }
 
-    internal static void RaiseMainThread(in LogEntry e)
+    internal static void RaiseMainThread(LogEvents events, in LogEntry e)
     {
-        var handler = MainThreadLogEvent;
+        var handler = events.MainThreadHandler;
         if (handler == null) return;
         try { handler(e.Condition, e.StackTrace, e.Type); }
         catch (Exception ex)

@@ -2,16 +2,18 @@ namespace Engine;
 
 /// <summary>
 /// Scene loading. Build scenes are registered by name with a builder; other sources (bundles)
-/// register a resolver that returns a builder for a scene path.
+/// register a resolver that returns a builder for a scene path. Build scenes ship with the player and are
+/// registered once per process; the scene events and the sources belong to the current world.
 /// </summary>
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> s_buildScenes = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly List<Func<string, Action<Scene>?>> s_sources = new();
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    private static SceneManagerState S => World.Current.Scenes;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded { add => S.Loaded += value; remove => S.Loaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => S.Unloaded += value; remove => S.Unloaded -= value; }
+    public static event Action<Scene, Scene>? activeSceneChanged { add => S.ActiveChanged += value; remove => S.ActiveChanged -= value; }
 
     /// <summary>Registers a scene that ships with the player, built in code.</summary>
     public static void RegisterBuildScene(string name, Action<Scene> builder)
@@ -22,26 +24,13 @@ public static class SceneManager
     public static bool IsBuildScene(string name) { lock (s_buildScenes) return s_buildScenes.ContainsKey(name); }
 
     /// <summary>Adds a resolver consulted for scene names that are not build scenes.</summary>
-    public static void AddSceneSource(Func<string, Action<Scene>?> source) { lock (s_sources) s_sources.Add(source); }
-    public static void RemoveSceneSource(Func<string, Action<Scene>?> source) { lock (s_sources) s_sources.Remove(source); }
-
-    internal static void ResetForTests()
-    {
-        sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null;
-        lock (s_sources) s_sources.Clear();
-    }
+    public static void AddSceneSource(Func<string, Action<Scene>?> source) => S.AddSource(source);
+    public static void RemoveSceneSource(Func<string, Action<Scene>?> source) => S.RemoveSource(source);
 
     private static Action<Scene>? Resolve(string nameOrPath)
     {
         lock (s_buildScenes) if (s_buildScenes.TryGetValue(nameOrPath, out var b)) return b;
-        Func<string, Action<Scene>?>[] sources;
-        lock (s_sources) sources = s_sources.ToArray();
-        foreach (var s in sources)
-        {
-            var r = s(nameOrPath);
-            if (r != null) return r;
-        }
-        return null;
+        return S.ResolveFromSources(nameOrPath);
     }
 
     public static Scene GetActiveScene() => World.Current.ActiveScene;
@@ -54,7 +43,7 @@ public static class SceneManager
         if (!scene.isLoaded) return false;
         var old = World.Current.ActiveScene;
         World.Current.ActiveScene = scene;
-        activeSceneChanged?.Invoke(old, scene);
+        S.RaiseActiveChanged(old, scene);
         return true;
     }
 
@@ -109,15 +98,5 @@ public static class SceneManager
         var op = new AsyncOperation();
         world.Post(() => { world.UnloadScene(scene); op.Complete(); });
         return op;
-    }
-
-    internal static void RaiseLoaded(Scene s, LoadSceneMode m)
-    {
-        try { sceneLoaded?.Invoke(s, m); } catch (Exception e) { Debug.LogException(e); }
-    }
-
-    internal static void RaiseUnloaded(Scene s)
-    {
-        try { sceneUnloaded?.Invoke(s); } catch (Exception e) { Debug.LogException(e); }
     }
 }

@@ -2,24 +2,25 @@ namespace Engine;
 
 public static class Screen
 {
-    private static World W => World.Current;
-    public static int width => W.ScreenWidth;
-    public static int height => W.ScreenHeight;
-    public static float dpi => W.ScreenDpi;
-    public static ScreenOrientation orientation { get => W.Orientation; set => W.Orientation = value; }
-    public static bool autorotateToPortrait { get; set; } = true;
-    public static bool autorotateToPortraitUpsideDown { get; set; } = true;
-    public static bool autorotateToLandscapeLeft { get; set; } = true;
-    public static bool autorotateToLandscapeRight { get; set; } = true;
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    public static bool fullScreen { get; set; }
+    private static ScreenState S => World.Current.Screen;
+    public static int width => S.Width;
+    public static int height => S.Height;
+    public static float dpi => S.Dpi;
+    public static ScreenOrientation orientation { get => S.Orientation; set => S.Orientation = value; }
+    public static bool autorotateToPortrait { get => S.AutorotateToPortrait; set => S.AutorotateToPortrait = value; }
+    public static bool autorotateToPortraitUpsideDown { get => S.AutorotateToPortraitUpsideDown; set => S.AutorotateToPortraitUpsideDown = value; }
+    public static bool autorotateToLandscapeLeft { get => S.AutorotateToLandscapeLeft; set => S.AutorotateToLandscapeLeft = value; }
+    public static bool autorotateToLandscapeRight { get => S.AutorotateToLandscapeRight; set => S.AutorotateToLandscapeRight = value; }
+    public static int sleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
+    public static bool fullScreen { get => S.FullScreen; set => S.FullScreen = value; }
     public static Rect safeArea => new(0, 0, width, height);
 
     /// <summary>Sets the drawing surface size (the player on resize, tests directly).</summary>
     public static void SetResolution(int w, int h, bool fullscreen)
     {
-        W.ScreenWidth = Math.Max(1, w);
-        W.ScreenHeight = Math.Max(1, h);
-        fullScreen = fullscreen;
+        var s = S;
+        s.Width = Math.Max(1, w);
+        s.Height = Math.Max(1, h);
+        s.FullScreen = fullscreen;
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine;
 
 /// <summary>
@@ -16,7 +14,6 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Scene> _loaded = new();
     private readonly ActionQueue _posted = new();
-    private readonly ConcurrentQueue<LogEntry> _offThreadLogs = new();
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     private List<Component>? _deferredWakes;
@@ -35,8 +32,8 @@ public sealed class World : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new SystemClock();
         App = options.App ?? new AppInfo();
-        ScreenWidth = options.ScreenWidth;
-        ScreenHeight = options.ScreenHeight;
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Input = new InputState(this);
         StartRealtime = Clock.RealtimeSeconds;
         _lastFrameRealtime = StartRealtime;
         string? prefs = options.PreferencesPath;
@@ -52,8 +49,6 @@ public sealed class World : IDisposable
             s_current?.Dispose();
             s_current = this;
         }
-        SceneManager.ResetForTests();
-        Debug.ResetEventsForTests();
     }
 
     public IClock Clock { get; }
@@ -78,10 +73,9 @@ public sealed class World : IDisposable
     public bool InFixedStep { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
-    public int ScreenWidth { get; set; }
-    public int ScreenHeight { get; set; }
-    public float ScreenDpi { get; set; } = 96f;
-    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public bool RunInBackground { get; set; } = true;
+    /// <summary>The screen orientation, as <see cref="Engine.Screen.orientation"/> reports it.</summary>
+    public ScreenOrientation Orientation { get => Screen.Orientation; set => Screen.Orientation = value; }
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -89,6 +83,14 @@ public sealed class World : IDisposable
     public string? QuitMessage { get; private set; }
     public Action<string>? UrlOpener { get; set; }
     internal event Action? Quitting;
+
+    // What the engine's static front doors (Screen, Input, SceneManager, ...) read and write for this world.
+    internal ScreenState Screen { get; }
+    internal InputState Input { get; }
+    internal SceneManagerState Scenes { get; } = new();
+    internal LogEvents LogEvents { get; } = new();
+    internal UIState UI { get; } = new();
+    internal AudioState Audio { get; } = new();
 
     /// <summary>Raised when any rect transform changes (layout and canvas caches).</summary>
     public event Action<RectTransform>? RectTransformChanged;
@@ -104,7 +106,6 @@ public sealed class World : IDisposable
     // ---- posting work ----
 
     public void Post(Action action) => _posted.Enqueue(action);
-    internal void QueueLogEvent(in LogEntry e) => _offThreadLogs.Enqueue(e);
 
     public void AddHook(FramePhase phase, Action hook)
     {
@@ -361,7 +362,7 @@ public sealed class World : IDisposable
         try { DeferWakes(() => builder(scene)); }
         catch (Exception e) { Debug.LogException(e); }
         finally { _building = previous; }
-        SceneManager.RaiseLoaded(scene, mode);
+        Scenes.RaiseLoaded(scene, mode);
     }
 
     internal void UnloadScene(Scene scene, bool force = false)
@@ -377,7 +378,7 @@ public sealed class World : IDisposable
         scene.isLoaded = false;
         _loaded.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene) && _loaded.Count > 0) ActiveScene = _loaded[0];
-        SceneManager.RaiseUnloaded(scene);
+        Scenes.RaiseUnloaded(scene);
     }
 
     private static List<GameObject> MarkedDescendants(GameObject root)
@@ -506,7 +507,7 @@ public sealed class World : IDisposable
 
     private void DrainPosted()
     {
-        while (_offThreadLogs.TryDequeue(out var e)) Debug.RaiseMainThread(e);
+        while (LogEvents.TryDequeue(out var e)) Debug.RaiseMainThread(LogEvents, e);
         _posted.Drain();
     }
 

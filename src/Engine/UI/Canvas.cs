@@ -13,10 +13,12 @@ public sealed class Canvas : Behaviour
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private float _scaleFactor = 1f;
     internal int _registrationOrder;
-    private static int s_nextOrder;
 
-    public static event Action? willRenderCanvases;
-    internal static void RaiseWillRender() { try { willRenderCanvases?.Invoke(); } catch (Exception e) { Debug.LogException(e); } }
+    public static event Action? willRenderCanvases
+    {
+        add => World.Current.UI.WillRenderCanvases += value;
+        remove => World.Current.UI.WillRenderCanvases -= value;
+    }
 
     public RenderMode renderMode { get => _renderMode; set => _renderMode = value; }
     public int sortingOrder { get; set; }
@@ -73,8 +75,9 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        _registrationOrder = ++s_nextOrder;
-        UISystem.For(World.Current).Register(this);
+        var world = World.Current;
+        _registrationOrder = ++world.UI.LastCanvasOrder;
+        UISystem.For(world).Register(this);
         DriveRootRect();
     }
 

@@ -3,10 +3,10 @@ namespace Engine;
 /// <summary>Rebuilds the layout of one root: sizes bottom-up, then placement top-down, horizontal before vertical.</summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
     private readonly RectTransform _root;
+    private readonly Dictionary<RectTransform, LayoutRebuilder> _pending;
 
-    private LayoutRebuilder(RectTransform root) { _root = root; }
+    private LayoutRebuilder(RectTransform root, Dictionary<RectTransform, LayoutRebuilder> pending) { _root = root; _pending = pending; }
 
     public Transform transform => _root;
     public bool IsDestroyed => _root is null || _root.IsDestroyed;
@@ -17,7 +17,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         RebuildNow(_root);
     }
 
-    public void LayoutComplete() => s_pending.Remove(_root);
+    public void LayoutComplete() => _pending.Remove(_root);
     public void GraphicUpdateComplete() { }
 
     private static void RebuildNow(RectTransform root)
@@ -97,12 +97,11 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (rect.parent is RectTransform pr && HasComponent<ILayoutGroup>(pr.gameObject)) root = pr;
             else if (!HasComponent<ILayoutController>(rect.gameObject)) return;
         }
-        if (s_pending.ContainsKey(root)) return;
-        var rb = new LayoutRebuilder(root);
-        if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rb)) s_pending[root] = rb;
+        var ui = World.CurrentOrNull?.UI;
+        if (ui == null || ui.LayoutPending.ContainsKey(root)) return;
+        var rb = new LayoutRebuilder(root, ui.LayoutPending);
+        if (ui.Rebuilds.TryAddLayout(rb)) ui.LayoutPending[root] = rb;
     }
-
-    internal static void ResetForWorld() => s_pending.Clear();
 
     public override string ToString() => "(Layout Rebuilder for) " + _root;
 }

@@ -6,7 +6,6 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }
     protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
-    private static readonly List<Selectable> s_all = new();
     private bool _interactable = true;
     private Graphic? _targetGraphic;
     private ColorBlock _colors = ColorBlock.defaultColorBlock;
@@ -14,8 +13,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     private Transition _transition = Transition.ColorTint;
     private bool _groupsAllowInteraction = true;
 
-    public static Selectable[] allSelectablesArray => s_all.ToArray();
-    public static int allSelectableCount => s_all.Count;
+    public static Selectable[] allSelectablesArray => World.Current.UI.Selectables.ToArray();
+    public static int allSelectableCount => World.Current.UI.Selectables.Count;
 
     public Navigation navigation { get; set; } = Navigation.defaultNavigation;
     public Transition transition { get => _transition; set { _transition = value; OnSetProperty(); } }
@@ -62,7 +61,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        s_all.Add(this);
+        World.Current.UI.Selectables.Add(this);
         if (EventSystem.current is EventSystem es && ReferenceEquals(es.currentSelectedGameObject, gameObject)) hasSelection = true;
         isPointerDown = false;
         DoStateTransition(currentSelectionState, true);
@@ -70,7 +69,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected internal override void OnDisable()
     {
-        s_all.Remove(this);
+        World.Current.UI.Selectables.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
         InstantClearState();
         base.OnDisable();

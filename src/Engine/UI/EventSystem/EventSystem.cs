@@ -5,7 +5,6 @@ namespace Engine;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> s_systems = new();
     private GameObject? _selected;
     private BaseInputModule? _module;
     private StandaloneInputModule? _fallback;
@@ -13,12 +12,17 @@ public class EventSystem : UIBehaviour
 
     public static EventSystem? current
     {
-        get => s_systems.Count > 0 ? s_systems[0] : null;
+        get
+        {
+            var systems = World.Current.UI.EventSystems;
+            return systems.Count > 0 ? systems[0] : null;
+        }
         set
         {
             if (value is null) return;
-            s_systems.Remove(value);
-            s_systems.Insert(0, value);
+            var systems = World.Current.UI.EventSystems;
+            systems.Remove(value);
+            systems.Insert(0, value);
         }
     }
 
@@ -45,12 +49,13 @@ public class EventSystem : UIBehaviour
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (!s_systems.Contains(this)) s_systems.Add(this);
+        var systems = World.Current.UI.EventSystems;
+        if (!systems.Contains(this)) systems.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        s_systems.Remove(this);
+        World.Current.UI.EventSystems.Remove(this);
         base.OnDisable();
     }
 
@@ -104,6 +109,4 @@ public class EventSystem : UIBehaviour
         if (currentInputModule is StandaloneInputModule sim) return sim.IsPointerOverGameObject(pointerId);
         return false;
     }
-
-    internal static void ResetForWorld() => s_systems.Clear();
 }
