@@ -16,6 +16,11 @@ public sealed class World : IDisposable
     private readonly ActionQueue _posted = new();
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly SnapshotPool<Behaviour> _behaviourSnapshots = new();
+    private readonly SnapshotPool<Coroutine> _routineSnapshots = new();
+    private readonly SnapshotPool<Action> _hookSnapshots = new();
+    private readonly SnapshotPool<EngineObject> _destroySnapshots = new();
+    private readonly SnapshotPool<Behaviour.TimedInvoke> _invokeSnapshots = new();
     private List<Component>? _deferredWakes;
     private Scene? _building;
     private double _fixedAccumulator;
@@ -121,10 +126,12 @@ public sealed class World : IDisposable
     private void RunHooks(FramePhase phase)
     {
         if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var h in list.ToArray())
+        var snapshot = _hookSnapshots.Take(list);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            try { h(); } catch (Exception e) { Debug.LogException(e); }
+            try { snapshot[i](); } catch (Exception e) { Debug.LogException(e); }
         }
+        _hookSnapshots.Give(snapshot);
     }
 
     // ---- registration and life cycle ----
@@ -269,12 +276,13 @@ public sealed class World : IDisposable
     private void ProcessDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
-        var due = new List<EngineObject>();
+        var due = _destroySnapshots.Take();
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             if (_destroyQueue[i].due <= GameTime) { due.Add(_destroyQueue[i].obj); _destroyQueue.RemoveAt(i); i--; }
         }
-        foreach (var o in due) if (!o._destroyed) DestroyNow(o);
+        for (int i = 0; i < due.Count; i++) if (!due[i]._destroyed) DestroyNow(due[i]);
+        _destroySnapshots.Give(due);
     }
 
     // ---- finding ----
@@ -432,36 +440,44 @@ public sealed class World : IDisposable
             RunHooks(FramePhase.Input);
             DrainPosted();
 
-            var snapshot = _behaviours.ToArray();
-            foreach (var b in snapshot)
+            var snapshot = _behaviourSnapshots.Take(_behaviours);
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (b._started || !b.isActiveAndEnabled || !b._awoken) continue;
                 b._started = true;
                 try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
             }
             float t = (float)GameTime;
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (!b._started || !b.isActiveAndEnabled) continue;
                 try { b.Update(); } catch (Exception e) { Debug.LogException(e); }
-                if (!b._destroyed && b.isActiveAndEnabled) b.RunInvokes(t);
+                if (!b._destroyed && b.isActiveAndEnabled) b.RunInvokes(t, _invokeSnapshots);
             }
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (b._destroyed || b._coroutines.Count == 0 || !b.gameObject.activeInHierarchy) continue;
-                foreach (var co in b._coroutines.ToArray())
+                var routines = _routineSnapshots.Take(b._coroutines);
+                for (int j = 0; j < routines.Count; j++)
                 {
+                    var co = routines[j];
                     if (co.WaitsForEndOfFrame || co.WaitsForFixedUpdate) continue;
                     co.Step();
                     if (co.Finished) b._coroutines.Remove(co);
                 }
+                _routineSnapshots.Give(routines);
             }
             RunHooks(FramePhase.AfterUpdate);
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (!b._started || !b.isActiveAndEnabled) continue;
                 try { b.LateUpdate(); } catch (Exception e) { Debug.LogException(e); }
             }
+            _behaviourSnapshots.Give(snapshot);
 
             _fixedAccumulator += DeltaTime;
             int steps = 0;
@@ -471,11 +487,14 @@ public sealed class World : IDisposable
                 steps++;
                 FixedTime += FixedDeltaTime;
                 InFixedStep = true;
-                foreach (var b in _behaviours.ToArray())
+                var fixedSnapshot = _behaviourSnapshots.Take(_behaviours);
+                for (int i = 0; i < fixedSnapshot.Count; i++)
                 {
+                    var b = fixedSnapshot[i];
                     if (!b._started || !b.isActiveAndEnabled) continue;
                     try { b.FixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
+                _behaviourSnapshots.Give(fixedSnapshot);
                 ResumeParked(fixedStep: true);
                 InFixedStep = false;
             }
@@ -493,16 +512,22 @@ public sealed class World : IDisposable
 
     private void ResumeParked(bool fixedStep)
     {
-        foreach (var b in _behaviours.ToArray())
+        var snapshot = _behaviourSnapshots.Take(_behaviours);
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || b._coroutines.Count == 0) continue;
-            foreach (var co in b._coroutines.ToArray())
+            var routines = _routineSnapshots.Take(b._coroutines);
+            for (int j = 0; j < routines.Count; j++)
             {
+                var co = routines[j];
                 if (fixedStep ? !co.WaitsForFixedUpdate : !co.WaitsForEndOfFrame) continue;
                 co.ResumeFromPhase();
                 if (co.Finished) b._coroutines.Remove(co);
             }
+            _routineSnapshots.Give(routines);
         }
+        _behaviourSnapshots.Give(snapshot);
     }
 
     private void DrainPosted()
