@@ -542,16 +542,26 @@ public sealed class World : IDisposable
         for (int i = 0; i < frames; i++) RunFrame(dt);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or the frame budget is spent.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0)
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> seconds each (manual clock) until <paramref name="condition"/> holds, and
+    /// says whether it did. Frames run back to back when <paramref name="realSleepMs"/> is 0: then at most
+    /// <paramref name="maxFrames"/> frames run. With a real sleep after each frame the run waits for work on other
+    /// threads (sockets, downloads, loaders), so the wall clock decides instead: frames run until
+    /// <paramref name="timeout"/> has passed and <paramref name="maxFrames"/> is no limit, which gives a slow machine
+    /// the same chance as a fast one. The timeout (30 seconds unless given) also ends a back-to-back run.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        bool sleeping = realSleepMs > 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int frames = 0; ; frames++)
         {
             if (condition()) return true;
+            if ((!sleeping && frames >= maxFrames) || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit) return false;
             RunFrame(dt);
-            if (realSleepMs > 0) Thread.Sleep(realSleepMs);
+            if (sleeping) Thread.Sleep(realSleepMs);
         }
-        return condition();
     }
 
     // ---- application events ----
