@@ -33,7 +33,7 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>The encoded file bytes (empty for a clip made from samples).</summary>
-    public byte[] data { get; }
+    public byte[] data { get; private set; }
 
     /// <summary>"wav", "ogg", or empty for a clip made from samples.</summary>
     public string extension { get; }
@@ -51,6 +51,12 @@ public sealed class AudioClip : EngineObject
     public bool isDecoded => _samples != null;
 
     public bool LoadAudioData() => loadState == AudioDataLoadState.Loaded;
+
+    internal override void DropData()
+    {
+        data = Array.Empty<byte>();
+        _samples = null;
+    }
     public bool UnloadAudioData() => true;
 
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream)

@@ -194,6 +194,8 @@ public sealed class Texture2D : Texture, IInstantiable
         return t;
     }
 
+    internal override void DropData() => _pixels = Array.Empty<byte>();
+
     private static Texture2D? s_white;
 
     /// <summary>A shared 4x4 opaque white texture (what untextured graphics draw with).</summary>
@@ -203,7 +205,7 @@ public sealed class Texture2D : Texture, IInstantiable
         {
             if (s_white is null || s_white._destroyed)
             {
-                s_white = new Texture2D(4, 4) { name = "UnityWhite" };
+                s_white = new Texture2D(4, 4) { name = "UnityWhite", hideFlags = HideFlags.DontUnloadUnusedAsset };
                 s_white.Fill(Color.white);
                 s_white.Apply();
             }

@@ -22,7 +22,12 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
 
-    public void Clear() { _vertexCount = 0; _indexCount = 0; _commandCount = 0; }
+    public void Clear()
+    {
+        // Last frame's textures are not held past the frame (the unused-asset pass would see them as in use).
+        Array.Clear(_commands, 0, _commandCount);
+        _vertexCount = 0; _indexCount = 0; _commandCount = 0;
+    }
 
     internal void EnsureVertices(int more)
     {
