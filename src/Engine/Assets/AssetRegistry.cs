@@ -9,8 +9,6 @@ internal sealed class AssetRegistry
     /// <summary>Objects that are not scene parts or bundles: textures, sprites, clips, fonts, texts, configurations...</summary>
     public static bool IsAsset(EngineObject o) => o is not (GameObject or Component or AssetBundle);
 
-    public int Count => _assets.Count;
-
     public void Track(EngineObject asset)
     {
         _assets.Add(new WeakReference<EngineObject>(asset));

@@ -9,7 +9,6 @@ internal sealed class SceneManagerState
     public event Action<Scene>? Unloaded;
     public event Action<Scene, Scene>? ActiveChanged;
 
-    // Sources may be added from a loader's thread; the frame reads them on the main thread.
     internal void AddSource(Func<string, Action<Scene>?> source) { lock (_sources) _sources.Add(source); }
     internal void RemoveSource(Func<string, Action<Scene>?> source) { lock (_sources) _sources.Remove(source); }
 
