@@ -85,7 +85,7 @@ internal static class ReachableObjects
     /// <summary>Whether a value of the type can lead to another object.</summary>
     private static bool HoldsReferences(Type t)
     {
-        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsByRef || t == typeof(string) || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsFunctionPointer || t.IsByRef || t == typeof(string) || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;
         if (!t.IsValueType) return true;
         return s_holdsReferences.GetOrAdd(t, static v =>
         {
