@@ -3,9 +3,8 @@ using System.Buffers.Binary;
 namespace Engine;
 
 public enum AudioClipLoadType { DecompressOnLoad = 0, CompressedInMemory = 1, Streaming = 2 }
+
 public enum AudioDataLoadState { Unloaded = 0, Loading = 1, Loaded = 2, Failed = 3 }
-/// <summary>The kind of sound file a web request is asked to fetch; the bytes themselves decide how they are read.</summary>
-public enum AudioType { UNKNOWN = 0, MPEG = 13, OGGVORBIS = 14, WAV = 20 }
 
 /// <summary>
 /// Sound data. The encoded file bytes are kept in <see cref="data"/> with their <see cref="extension"/> ("wav" or
@@ -34,7 +33,7 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>The encoded file bytes (empty for a clip made from samples).</summary>
-    public byte[] data { get; }
+    public byte[] data { get; private set; }
 
     /// <summary>"wav", "ogg", or empty for a clip made from samples.</summary>
     public string extension { get; }
@@ -52,6 +51,12 @@ public sealed class AudioClip : EngineObject
     public bool isDecoded => _samples != null;
 
     public bool LoadAudioData() => loadState == AudioDataLoadState.Loaded;
+
+    internal override void DropData()
+    {
+        data = Array.Empty<byte>();
+        _samples = null;
+    }
     public bool UnloadAudioData() => true;
 
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream)

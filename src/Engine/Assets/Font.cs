@@ -1,7 +1,5 @@
 namespace Engine;
 
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
-
 /// <summary>A TrueType or OpenType font file held as bytes; the interface toolkit rasterises glyphs from it.</summary>
 public sealed class Font : EngineObject
 {
@@ -19,12 +17,13 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The font file's bytes (empty for a font that names a system face only).</summary>
-    public byte[] data { get; }
+    public byte[] data { get; private set; }
     public string[] fontNames { get; set; } = Array.Empty<string>();
     public bool dynamic => true;
     public int fontSize { get; set; }
     public event Action<Font>? textureRebuilt;
     internal void RaiseTextureRebuilt() => textureRebuilt?.Invoke(this);
+    internal override void DropData() => data = Array.Empty<byte>();
 
     /// <summary>Whether the bytes start like a TrueType ("\0\x01\0\0", "true") or OpenType ("OTTO") file or collection ("ttcf").</summary>
     public static bool LooksLikeFontFile(ReadOnlySpan<byte> d) =>
@@ -38,7 +37,7 @@ public sealed class Font : EngineObject
             ?? throw new InvalidOperationException("The default font is missing from the engine.");
         using var ms = new MemoryStream();
         s.CopyTo(ms);
-        return new Font(DefaultFontName, ms.ToArray()) { fontNames = new[] { DefaultFontName } };
+        return new Font(DefaultFontName, ms.ToArray()) { fontNames = new[] { DefaultFontName }, hideFlags = HideFlags.DontUnloadUnusedAsset };
     }
 
     /// <summary>One shared default font (created on first use).</summary>

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Raw bytes from a bundle (Lua modules, lists, ".bytes" files); <see cref="text"/> is their UTF-8 reading.</summary>
 public sealed class TextAsset : EngineObject
 {
-    private readonly byte[] _bytes;
+    private byte[] _bytes;
     private string? _text;
 
     public TextAsset() : this(Array.Empty<byte>()) { }
@@ -29,6 +29,12 @@ public sealed class TextAsset : EngineObject
 
     /// <summary>The bytes read as UTF-8; a leading byte-order mark is not part of the text.</summary>
     public string text => _text ??= DecodeUtf8(_bytes);
+
+    internal override void DropData()
+    {
+        _bytes = Array.Empty<byte>();
+        _text = null;
+    }
 
     internal static string DecodeUtf8(ReadOnlySpan<byte> data)
     {

@@ -4,22 +4,6 @@ using StbImageWriteSharp;
 namespace Engine;
 
 public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5 }
-public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
-public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2, MirrorOnce = 3 }
-
-/// <summary>Anything a graphic can draw with: a size and sampling settings.</summary>
-public abstract class Texture : EngineObject
-{
-    public abstract int width { get; set; }
-    public abstract int height { get; set; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
-    public int anisoLevel { get; set; } = 1;
-    public Vector2 texelSize => new(width > 0 ? 1f / width : 0f, height > 0 ? 1f / height : 0f);
-
-    /// <summary>Bumped whenever the pixels change (Apply, a load, a resize), so a renderer knows to upload again.</summary>
-    public int version { get; protected set; }
-}
 
 /// <summary>
 /// A texture with RGBA8 pixels kept in memory. Pixel rows are stored top row first (as image files and
@@ -210,6 +194,8 @@ public sealed class Texture2D : Texture, IInstantiable
         return t;
     }
 
+    internal override void DropData() => _pixels = Array.Empty<byte>();
+
     private static Texture2D? s_white;
 
     /// <summary>A shared 4x4 opaque white texture (what untextured graphics draw with).</summary>
@@ -219,7 +205,7 @@ public sealed class Texture2D : Texture, IInstantiable
         {
             if (s_white is null || s_white._destroyed)
             {
-                s_white = new Texture2D(4, 4) { name = "UnityWhite" };
+                s_white = new Texture2D(4, 4) { name = "UnityWhite", hideFlags = HideFlags.DontUnloadUnusedAsset };
                 s_white.Fill(Color.white);
                 s_white.Apply();
             }

@@ -104,11 +104,13 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string methodName) => _invokes?.Any(i => i.Method == methodName) == true;
     public bool IsInvoking() => _invokes?.Count > 0;
 
-    internal void RunInvokes(float now)
+    internal void RunInvokes(float now, SnapshotPool<TimedInvoke> snapshots)
     {
         if (_invokes == null || _invokes.Count == 0) return;
-        foreach (var inv in _invokes.ToArray())
+        var snapshot = snapshots.Take(_invokes);
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var inv = snapshot[i];
             if (inv.Due > now || !_invokes.Contains(inv)) continue;
             if (inv.Repeat > 0f) inv.Due += inv.Repeat; else _invokes.Remove(inv);
             try
@@ -117,8 +119,9 @@ public abstract class Behaviour : Component
                 else Messaging.Invoke(this, inv.Method!, null);
             }
             catch (Exception e) { Debug.LogException(e); }
-            if (_destroyed) return;
+            if (_destroyed) break;
         }
+        snapshots.Give(snapshot);
     }
 
     internal sealed class TimedInvoke(string? method, Action? action, float due, float repeat)
@@ -129,6 +132,3 @@ public abstract class Behaviour : Component
         public float Repeat { get; } = repeat;
     }
 }
-
-/// <summary>The usual name for a script component.</summary>
-public abstract class MonoBehaviour : Behaviour { }

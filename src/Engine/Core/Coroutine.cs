@@ -2,50 +2,6 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Anything a step routine can wait on that tells when it is done.</summary>
-public interface IDoneFlag
-{
-    bool IsDone { get; }
-}
-
-public abstract class YieldInstruction { }
-
-/// <summary>Waits for the next frame's step pass after the given scaled seconds.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
-{
-    public float Seconds { get; } = seconds;
-}
-
-public sealed class WaitForEndOfFrame : YieldInstruction { }
-
-public sealed class WaitForFixedUpdate : YieldInstruction { }
-
-/// <summary>Base for waits that decide each frame whether to keep waiting.</summary>
-public abstract class CustomYieldInstruction : IEnumerator
-{
-    public abstract bool keepWaiting { get; }
-    public object? Current => null;
-    public bool MoveNext() => keepWaiting;
-    public virtual void Reset() { }
-}
-
-public sealed class WaitForSecondsRealtime : CustomYieldInstruction
-{
-    private readonly double _until;
-    public WaitForSecondsRealtime(float seconds) { _until = Time.realtimeSinceStartupAsDouble + seconds; }
-    public override bool keepWaiting => Time.realtimeSinceStartupAsDouble < _until;
-}
-
-public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => !predicate();
-}
-
-public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => predicate();
-}
-
 /// <summary>A running step routine. Nested routines run inside their parent, one step per frame.</summary>
 public sealed class Coroutine : YieldInstruction
 {

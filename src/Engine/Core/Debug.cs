@@ -1,58 +1,18 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
 namespace Engine;
-
-/// <summary>One log message as the engine's log saw it.</summary>
-public readonly record struct LogEntry(LogType Type, string Condition, string StackTrace, int ThreadId);
-
-/// <summary>Where log messages go besides the log-message event (console, files, test capture).</summary>
-public interface ILogSink
-{
-    /// <summary>Called on the logging thread; must be thread-safe.</summary>
-    void Write(in LogEntry entry);
-}
-
-/// <summary>Collects messages for tests.</summary>
-public sealed class CaptureSink : ILogSink
-{
-    private readonly ConcurrentQueue<LogEntry> _entries = new();
-    public void Write(in LogEntry entry) => _entries.Enqueue(entry);
-    public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
-    public IEnumerable<string> Messages => _entries.Select(e => e.Condition);
-    public IEnumerable<string> Errors => _entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(e => e.Condition);
-    public bool Contains(string fragment) => _entries.Any(e => e.Condition.Contains(fragment, StringComparison.Ordinal));
-    public void Clear() => _entries.Clear();
-}
-
-/// <summary>Writes messages to standard error, one line each (the player's default).</summary>
-public sealed class ConsoleSink : ILogSink
-{
-    private readonly object _lock = new();
-    public LogType MinimumType { get; set; } = LogType.Log;
-
-    public void Write(in LogEntry entry)
-    {
-        string kind = entry.Type switch { LogType.Error => "E", LogType.Assert => "A", LogType.Warning => "W", LogType.Exception => "X", _ => "I" };
-        lock (_lock) Console.Error.WriteLine(kind + " " + entry.Condition);
-    }
-}
 
 /// <summary>The engine's log: ordinary, warning, error and exception writers, callable from any thread.</summary>
 public static class Debug
 {
     private static readonly object s_sinkLock = new();
     private static ILogSink[] s_sinks = Array.Empty<ILogSink>();
-    internal static event Action<string, string, LogType>? MainThreadLogEvent;
-    internal static event Action<string, string, LogType>? ThreadedLogEvent;
 
     public static bool isDebugBuild => true;
 
     public static void AddSink(ILogSink sink) { lock (s_sinkLock) s_sinks = s_sinks.Append(sink).ToArray(); }
     public static void RemoveSink(ILogSink sink) { lock (s_sinkLock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray(); }
-
-    internal static void ResetEventsForTests() { MainThreadLogEvent = null; ThreadedLogEvent = null; }
 
     public static void Log(object? message) => Write(LogType.Log, ToText(message), "");
     public static void Log(object? message, EngineObject? context) => Log(message);
@@ -99,16 +59,16 @@ public static class Debug
         {
             try { s.Write(entry); } catch { /* a broken sink must not break logging */ }
         }
-        try { ThreadedLogEvent?.Invoke(condition, stack, type); } catch { }
         var world = World.CurrentOrNull;
         if (world == null) return;
-        if (world.IsMainThread) RaiseMainThread(entry);
-        else world.QueueLogEvent(entry);
+        try { world.LogEvents.RaiseThreaded(entry); } catch { }
+        if (world.IsMainThread) RaiseMainThread(world.LogEvents, entry);
+        else world.LogEvents.Queue(entry);
     }
 
-    internal static void RaiseMainThread(in LogEntry e)
+    internal static void RaiseMainThread(LogEvents events, in LogEntry e)
     {
-        var handler = MainThreadLogEvent;
+        var handler = events.MainThreadHandler;
         if (handler == null) return;
         try { handler(e.Condition, e.StackTrace, e.Type); }
         catch (Exception ex)

@@ -12,6 +12,12 @@ public abstract class EngineObject
     internal bool _destroyPending;
     private string _name = "";
 
+    protected EngineObject()
+    {
+        // Assets made on the main thread can later be found unused; scene parts and bundles go by other means.
+        if (AssetRegistry.IsAsset(this) && World.CurrentOrNull is World w && w.IsMainThread) w.Assets.Track(this);
+    }
+
     public string name
     {
         get => NameCore;
@@ -21,6 +27,8 @@ public abstract class EngineObject
     protected virtual string NameCore { get => _name; set => _name = value; }
 
     public int GetInstanceID() => _id;
+
+    public HideFlags hideFlags { get; set; }
 
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed => _destroyed;
@@ -99,10 +107,7 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>() where T : Component => World.Current.FindObjectsOfType(typeof(T)).Cast<T>().ToArray();
 
     internal virtual void OnDestroyInternal() { }
-}
 
-/// <summary>Non-scene objects (assets) that know how to copy themselves.</summary>
-public interface IInstantiable
-{
-    EngineObject CloneObject();
+    /// <summary>Drops what an unused asset holds (pixels, samples, bytes) once it has been destroyed.</summary>
+    internal virtual void DropData() { }
 }

@@ -1,38 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine;
-
-/// <summary>The one clock the engine reads: real time since start and the wall clock.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since the clock started, monotonic.</summary>
-    double RealtimeSeconds { get; }
-
-    /// <summary>Wall-clock time, UTC.</summary>
-    DateTime UtcNow { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    private readonly Stopwatch _sw = Stopwatch.StartNew();
-    public double RealtimeSeconds => _sw.Elapsed.TotalSeconds;
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
-/// <summary>A clock that moves only when told to; tests step frames with it deterministically.</summary>
-public sealed class ManualClock : IClock
-{
-    private long _ticks;
-    private readonly DateTime _startUtc;
-
-    public ManualClock() : this(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc)) { }
-    public ManualClock(DateTime startUtc) { _startUtc = startUtc; }
-
-    public double RealtimeSeconds => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
-    public DateTime UtcNow => _startUtc.AddTicks(Interlocked.Read(ref _ticks));
-    public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)Math.Round(seconds * TimeSpan.TicksPerSecond));
-    public void Advance(TimeSpan span) => Interlocked.Add(ref _ticks, span.Ticks);
-}
 
 /// <summary>Frame time as the engine reports it to scripts and components.</summary>
 public static class Time

@@ -1,31 +1,4 @@
-using System.Collections.Concurrent;
-
 namespace Engine;
-
-/// <summary>Settings for a new world: folders, identity, clock and preferences file.</summary>
-public sealed class WorldOptions
-{
-    public IClock? Clock { get; set; }
-    public AppInfo? App { get; set; }
-
-    /// <summary>Preferences file; null means "prefs.json" in the persistent data folder, "" keeps them in memory.</summary>
-    public string? PreferencesPath { get; set; }
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
-}
-
-/// <summary>Hooks that other engine pieces run at fixed points of every frame.</summary>
-public enum FramePhase
-{
-    /// <summary>Before any behaviour runs: window events and input.</summary>
-    Input,
-    /// <summary>After Update and the step routines, before LateUpdate.</summary>
-    AfterUpdate,
-    /// <summary>After LateUpdate and the fixed steps: layout, canvases and the draw list.</summary>
-    PreRender,
-    /// <summary>After the end-of-frame routines, before destruction.</summary>
-    EndOfFrame,
-}
 
 /// <summary>
 /// The engine's world: scenes, objects, time and the frame loop. One is current at a time; everything in it
@@ -41,9 +14,13 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Scene> _loaded = new();
     private readonly ActionQueue _posted = new();
-    private readonly ConcurrentQueue<LogEntry> _offThreadLogs = new();
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly SnapshotPool<Behaviour> _behaviourSnapshots = new();
+    private readonly SnapshotPool<Coroutine> _routineSnapshots = new();
+    private readonly SnapshotPool<Action> _hookSnapshots = new();
+    private readonly SnapshotPool<EngineObject> _destroySnapshots = new();
+    private readonly SnapshotPool<Behaviour.TimedInvoke> _invokeSnapshots = new();
     private List<Component>? _deferredWakes;
     private Scene? _building;
     private double _fixedAccumulator;
@@ -60,8 +37,8 @@ public sealed class World : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new SystemClock();
         App = options.App ?? new AppInfo();
-        ScreenWidth = options.ScreenWidth;
-        ScreenHeight = options.ScreenHeight;
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Input = new InputState(this);
         StartRealtime = Clock.RealtimeSeconds;
         _lastFrameRealtime = StartRealtime;
         string? prefs = options.PreferencesPath;
@@ -77,8 +54,6 @@ public sealed class World : IDisposable
             s_current?.Dispose();
             s_current = this;
         }
-        SceneManager.ResetForTests();
-        Debug.ResetEventsForTests();
     }
 
     public IClock Clock { get; }
@@ -103,10 +78,9 @@ public sealed class World : IDisposable
     public bool InFixedStep { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
-    public int ScreenWidth { get; set; }
-    public int ScreenHeight { get; set; }
-    public float ScreenDpi { get; set; } = 96f;
-    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public bool RunInBackground { get; set; } = true;
+    /// <summary>The screen orientation, as <see cref="Engine.Screen.orientation"/> reports it.</summary>
+    public ScreenOrientation Orientation { get => Screen.Orientation; set => Screen.Orientation = value; }
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -114,6 +88,15 @@ public sealed class World : IDisposable
     public string? QuitMessage { get; private set; }
     public Action<string>? UrlOpener { get; set; }
     internal event Action? Quitting;
+
+    // What the engine's static front doors (Screen, Input, SceneManager, ...) read and write for this world.
+    internal ScreenState Screen { get; }
+    internal InputState Input { get; }
+    internal SceneManagerState Scenes { get; } = new();
+    internal LogEvents LogEvents { get; } = new();
+    internal UIState UI { get; } = new();
+    internal AudioState Audio { get; } = new();
+    internal AssetRegistry Assets { get; } = new();
 
     /// <summary>Raised when any rect transform changes (layout and canvas caches).</summary>
     public event Action<RectTransform>? RectTransformChanged;
@@ -129,7 +112,6 @@ public sealed class World : IDisposable
     // ---- posting work ----
 
     public void Post(Action action) => _posted.Enqueue(action);
-    internal void QueueLogEvent(in LogEntry e) => _offThreadLogs.Enqueue(e);
 
     public void AddHook(FramePhase phase, Action hook)
     {
@@ -145,10 +127,12 @@ public sealed class World : IDisposable
     private void RunHooks(FramePhase phase)
     {
         if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var h in list.ToArray())
+        var snapshot = _hookSnapshots.Take(list);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            try { h(); } catch (Exception e) { Debug.LogException(e); }
+            try { snapshot[i](); } catch (Exception e) { Debug.LogException(e); }
         }
+        _hookSnapshots.Give(snapshot);
     }
 
     // ---- registration and life cycle ----
@@ -293,12 +277,13 @@ public sealed class World : IDisposable
     private void ProcessDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
-        var due = new List<EngineObject>();
+        var due = _destroySnapshots.Take();
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             if (_destroyQueue[i].due <= GameTime) { due.Add(_destroyQueue[i].obj); _destroyQueue.RemoveAt(i); i--; }
         }
-        foreach (var o in due) if (!o._destroyed) DestroyNow(o);
+        for (int i = 0; i < due.Count; i++) if (!due[i]._destroyed) DestroyNow(due[i]);
+        _destroySnapshots.Give(due);
     }
 
     // ---- finding ----
@@ -386,7 +371,7 @@ public sealed class World : IDisposable
         try { DeferWakes(() => builder(scene)); }
         catch (Exception e) { Debug.LogException(e); }
         finally { _building = previous; }
-        SceneManager.RaiseLoaded(scene, mode);
+        Scenes.RaiseLoaded(scene, mode);
     }
 
     internal void UnloadScene(Scene scene, bool force = false)
@@ -402,7 +387,7 @@ public sealed class World : IDisposable
         scene.isLoaded = false;
         _loaded.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene) && _loaded.Count > 0) ActiveScene = _loaded[0];
-        SceneManager.RaiseUnloaded(scene);
+        Scenes.RaiseUnloaded(scene);
     }
 
     private static List<GameObject> MarkedDescendants(GameObject root)
@@ -456,36 +441,44 @@ public sealed class World : IDisposable
             RunHooks(FramePhase.Input);
             DrainPosted();
 
-            var snapshot = _behaviours.ToArray();
-            foreach (var b in snapshot)
+            var snapshot = _behaviourSnapshots.Take(_behaviours);
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (b._started || !b.isActiveAndEnabled || !b._awoken) continue;
                 b._started = true;
                 try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
             }
             float t = (float)GameTime;
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (!b._started || !b.isActiveAndEnabled) continue;
                 try { b.Update(); } catch (Exception e) { Debug.LogException(e); }
-                if (!b._destroyed && b.isActiveAndEnabled) b.RunInvokes(t);
+                if (!b._destroyed && b.isActiveAndEnabled) b.RunInvokes(t, _invokeSnapshots);
             }
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (b._destroyed || b._coroutines.Count == 0 || !b.gameObject.activeInHierarchy) continue;
-                foreach (var co in b._coroutines.ToArray())
+                var routines = _routineSnapshots.Take(b._coroutines);
+                for (int j = 0; j < routines.Count; j++)
                 {
+                    var co = routines[j];
                     if (co.WaitsForEndOfFrame || co.WaitsForFixedUpdate) continue;
                     co.Step();
                     if (co.Finished) b._coroutines.Remove(co);
                 }
+                _routineSnapshots.Give(routines);
             }
             RunHooks(FramePhase.AfterUpdate);
-            foreach (var b in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var b = snapshot[i];
                 if (!b._started || !b.isActiveAndEnabled) continue;
                 try { b.LateUpdate(); } catch (Exception e) { Debug.LogException(e); }
             }
+            _behaviourSnapshots.Give(snapshot);
 
             _fixedAccumulator += DeltaTime;
             int steps = 0;
@@ -495,11 +488,14 @@ public sealed class World : IDisposable
                 steps++;
                 FixedTime += FixedDeltaTime;
                 InFixedStep = true;
-                foreach (var b in _behaviours.ToArray())
+                var fixedSnapshot = _behaviourSnapshots.Take(_behaviours);
+                for (int i = 0; i < fixedSnapshot.Count; i++)
                 {
+                    var b = fixedSnapshot[i];
                     if (!b._started || !b.isActiveAndEnabled) continue;
                     try { b.FixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
+                _behaviourSnapshots.Give(fixedSnapshot);
                 ResumeParked(fixedStep: true);
                 InFixedStep = false;
             }
@@ -517,21 +513,27 @@ public sealed class World : IDisposable
 
     private void ResumeParked(bool fixedStep)
     {
-        foreach (var b in _behaviours.ToArray())
+        var snapshot = _behaviourSnapshots.Take(_behaviours);
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || b._coroutines.Count == 0) continue;
-            foreach (var co in b._coroutines.ToArray())
+            var routines = _routineSnapshots.Take(b._coroutines);
+            for (int j = 0; j < routines.Count; j++)
             {
+                var co = routines[j];
                 if (fixedStep ? !co.WaitsForFixedUpdate : !co.WaitsForEndOfFrame) continue;
                 co.ResumeFromPhase();
                 if (co.Finished) b._coroutines.Remove(co);
             }
+            _routineSnapshots.Give(routines);
         }
+        _behaviourSnapshots.Give(snapshot);
     }
 
     private void DrainPosted()
     {
-        while (_offThreadLogs.TryDequeue(out var e)) Debug.RaiseMainThread(e);
+        while (LogEvents.TryDequeue(out var e)) Debug.RaiseMainThread(LogEvents, e);
         _posted.Drain();
     }
 
@@ -541,16 +543,26 @@ public sealed class World : IDisposable
         for (int i = 0; i < frames; i++) RunFrame(dt);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or the frame budget is spent.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0)
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> seconds each (manual clock) until <paramref name="condition"/> holds, and
+    /// says whether it did. Frames run back to back when <paramref name="realSleepMs"/> is 0: then at most
+    /// <paramref name="maxFrames"/> frames run. With a real sleep after each frame the run waits for work on other
+    /// threads (sockets, downloads, loaders), so the wall clock decides instead: frames run until
+    /// <paramref name="timeout"/> has passed and <paramref name="maxFrames"/> is no limit, which gives a slow machine
+    /// the same chance as a fast one. The timeout (30 seconds unless given) also ends a back-to-back run.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        bool sleeping = realSleepMs > 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int frames = 0; ; frames++)
         {
             if (condition()) return true;
+            if ((!sleeping && frames >= maxFrames) || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit) return false;
             RunFrame(dt);
-            if (realSleepMs > 0) Thread.Sleep(realSleepMs);
+            if (sleeping) Thread.Sleep(realSleepMs);
         }
-        return condition();
     }
 
     // ---- application events ----

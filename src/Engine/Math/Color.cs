@@ -49,15 +49,3 @@ public struct Color : IEquatable<Color>
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", r, g, b, a);
 }
-
-public struct Color32 : IEquatable<Color32>
-{
-    public byte r, g, b, a;
-    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
-    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
-    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
-    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "RGBA({0}, {1}, {2}, {3})", r, g, b, a);
-}

@@ -1,7 +1,5 @@
 namespace Engine;
 
-public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
-
 [Flags]
 public enum AdditionalCanvasShaderChannels { None = 0, TexCoord1 = 1, TexCoord2 = 2, TexCoord3 = 4, Normal = 8, Tangent = 16 }
 
@@ -15,10 +13,12 @@ public sealed class Canvas : Behaviour
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private float _scaleFactor = 1f;
     internal int _registrationOrder;
-    private static int s_nextOrder;
 
-    public static event Action? willRenderCanvases;
-    internal static void RaiseWillRender() { try { willRenderCanvases?.Invoke(); } catch (Exception e) { Debug.LogException(e); } }
+    public static event Action? willRenderCanvases
+    {
+        add => World.Current.UI.WillRenderCanvases += value;
+        remove => World.Current.UI.WillRenderCanvases -= value;
+    }
 
     public RenderMode renderMode { get => _renderMode; set => _renderMode = value; }
     public int sortingOrder { get; set; }
@@ -75,8 +75,9 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        _registrationOrder = ++s_nextOrder;
-        UISystem.For(World.Current).Register(this);
+        var world = World.Current;
+        _registrationOrder = ++world.UI.LastCanvasOrder;
+        UISystem.For(world).Register(this);
         DriveRootRect();
     }
 
@@ -110,52 +111,4 @@ public sealed class Canvas : Behaviour
     public static void ForceUpdateCanvases() => UISystem.For(World.Current).UpdateCanvases();
 
     public static Material? GetDefaultCanvasMaterial() => null;
-}
-
-/// <summary>Placeholder for render materials; the toolkit draws with textures and colours only.</summary>
-public class Material : EngineObject
-{
-    public Material() { }
-    public Material(Material source) { name = source.name; }
-    public Texture? mainTexture { get; set; }
-    public Color color { get; set; } = Color.white;
-}
-
-/// <summary>A camera, as canvases and pointer events refer to one; the desktop has one flat screen in pixels.</summary>
-public sealed class Camera : Behaviour
-{
-    public static Camera? main { get; set; }
-    public bool orthographic { get; set; } = true;
-    public float orthographicSize { get; set; } = 5f;
-    public float depth { get; set; }
-    public Color backgroundColor { get; set; } = Color.black;
-    public Vector3 WorldToScreenPoint(Vector3 p) => p;
-    public Vector3 ScreenToWorldPoint(Vector3 p) => p;
-    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
-    protected internal override void OnEnable() { if (main is null || main.IsDestroyed) main = this; }
-    protected internal override void OnDisable() { if (ReferenceEquals(main, this)) main = null; }
-}
-
-/// <summary>Alpha and input for a subtree.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    private float _alpha = 1f;
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
-    public bool ignoreParentGroups { get; set; }
-}
-
-/// <summary>Per-graphic draw state kept beside the mesh: alpha and colour multipliers, culling.</summary>
-public sealed class CanvasRenderer
-{
-    internal Color _color = Color.white;
-    public void SetColor(Color c) => _color = c;
-    public Color GetColor() => _color;
-    public void SetAlpha(float a) => _color.a = a;
-    public float GetAlpha() => _color.a;
-    public bool cull { get; set; }
-    public bool cullTransparentMesh { get; set; }
-    public int absoluteDepth { get; internal set; } = -1;
-    public void Clear() { }
 }

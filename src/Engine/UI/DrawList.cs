@@ -1,29 +1,5 @@
 namespace Engine;
 
-/// <summary>One vertex of the draw list: screen position (pixels, origin bottom-left), texture coordinate (origin bottom-left), colour.</summary>
-public struct DrawVertex
-{
-    public float x, y;
-    public float u, v;
-    public Color32 color;
-}
-
-/// <summary>A run of triangles sharing a texture and a clip rectangle.</summary>
-public struct DrawCommand
-{
-    /// <summary>The texture to sample (the white texture for untextured graphics).</summary>
-    public Texture texture;
-    public int indexStart;
-    public int indexCount;
-    public bool clipped;
-
-    /// <summary>Clip rectangle in screen pixels, origin bottom-left; meaningful when <see cref="clipped"/>.</summary>
-    public Rect clip;
-
-    /// <summary>True for glyph runs (alpha-only atlases), so a renderer may pick filtering.</summary>
-    public bool isText;
-}
-
 /// <summary>
 /// Everything the canvases want drawn this frame, in order, independent of any window. Arrays grow and are
 /// reused, so a steady frame does not allocate.
@@ -46,7 +22,12 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
 
-    public void Clear() { _vertexCount = 0; _indexCount = 0; _commandCount = 0; }
+    public void Clear()
+    {
+        // Last frame's textures are not held past the frame (the unused-asset pass would see them as in use).
+        Array.Clear(_commands, 0, _commandCount);
+        _vertexCount = 0; _indexCount = 0; _commandCount = 0;
+    }
 
     internal void EnsureVertices(int more)
     {

@@ -175,7 +175,8 @@ internal sealed unsafe class FontFace : IDisposable
     private void NewPage(int size)
     {
         _pageSize = size;
-        if (_page == null) _page = new Texture2D(size, size) { name = "GlyphAtlas" };
+        // The atlas belongs to the face, which the font keeps without a reference the unused-asset pass could follow.
+        if (_page == null) _page = new Texture2D(size, size) { name = "GlyphAtlas", hideFlags = HideFlags.DontUnloadUnusedAsset };
         else _page.Reinitialize(size, size);
         var p = _page.pixels;
         for (int i = 0; i < p.Length; i += 4) { p[i] = 255; p[i + 1] = 255; p[i + 2] = 255; p[i + 3] = 0; }

@@ -1,27 +1,5 @@
 namespace Engine;
 
-/// <summary>A filter that can refuse a raycast at a screen point (masks, alpha tests, canvas groups).</summary>
-public interface ICanvasRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera);
-}
-
-/// <summary>A component that rewrites a graphic's mesh after the graphic built it.</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper verts);
-}
-
-public interface IMaskable
-{
-    void RecalculateMasking();
-}
-
-public interface IClippable
-{
-    void RecalculateClipping();
-}
-
 /// <summary>
 /// Base of everything drawn on a canvas. Builds its mesh (in its rectangle's local space) when it is dirty or its
 /// rectangle's size changed; the interface system transforms that mesh into the frame's draw list.
@@ -234,15 +212,4 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (t >= 1f) { _fading = false; return false; }
         return true;
     }
-}
-
-/// <summary>A graphic that masks clip (the usual base of images and texts).</summary>
-public abstract class MaskableGraphic : Graphic, IMaskable, IClippable
-{
-    public bool maskable { get; set; } = true;
-    public bool isMaskingGraphic { get; set; }
-    public UnityEvent<bool> onCullStateChanged { get; } = new();
-    public virtual void RecalculateMasking() { }
-    public virtual void RecalculateClipping() { }
-    public virtual void SetClipRect(Rect clipRect, bool validRect) { }
 }

@@ -1,41 +1,11 @@
 namespace Engine;
 
-[Serializable]
-public struct ColorBlock
-{
-    public Color normalColor, highlightedColor, pressedColor, selectedColor, disabledColor;
-    public float colorMultiplier, fadeDuration;
-
-    public static ColorBlock defaultColorBlock => new()
-    {
-        normalColor = new Color32(255, 255, 255, 255), highlightedColor = new Color32(245, 245, 245, 255),
-        pressedColor = new Color32(200, 200, 200, 255), selectedColor = new Color32(245, 245, 245, 255),
-        disabledColor = new Color32(200, 200, 200, 128), colorMultiplier = 1f, fadeDuration = 0.1f,
-    };
-}
-
-[Serializable]
-public struct SpriteState
-{
-    public Sprite? highlightedSprite, pressedSprite, selectedSprite, disabledSprite;
-}
-
-[Serializable]
-public struct Navigation
-{
-    [Flags] public enum Mode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
-    public Mode mode;
-    public Selectable? selectOnUp, selectOnDown, selectOnLeft, selectOnRight;
-    public static Navigation defaultNavigation => new() { mode = Mode.Automatic };
-}
-
 /// <summary>Base of interactive widgets: interactable flag, pointer state and the colour-tint or sprite-swap transition.</summary>
 public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }
     protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
-    private static readonly List<Selectable> s_all = new();
     private bool _interactable = true;
     private Graphic? _targetGraphic;
     private ColorBlock _colors = ColorBlock.defaultColorBlock;
@@ -43,8 +13,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     private Transition _transition = Transition.ColorTint;
     private bool _groupsAllowInteraction = true;
 
-    public static Selectable[] allSelectablesArray => s_all.ToArray();
-    public static int allSelectableCount => s_all.Count;
+    public static Selectable[] allSelectablesArray => World.Current.UI.Selectables.ToArray();
+    public static int allSelectableCount => World.Current.UI.Selectables.Count;
 
     public Navigation navigation { get; set; } = Navigation.defaultNavigation;
     public Transition transition { get => _transition; set { _transition = value; OnSetProperty(); } }
@@ -91,7 +61,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        s_all.Add(this);
+        World.Current.UI.Selectables.Add(this);
         if (EventSystem.current is EventSystem es && ReferenceEquals(es.currentSelectedGameObject, gameObject)) hasSelection = true;
         isPointerDown = false;
         DoStateTransition(currentSelectionState, true);
@@ -99,7 +69,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected internal override void OnDisable()
     {
-        s_all.Remove(this);
+        World.Current.UI.Selectables.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
         InstantClearState();
         base.OnDisable();
@@ -205,150 +175,5 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     {
         if (EventSystem.current is not EventSystem es || es.alreadySelecting) return;
         es.SetSelectedGameObject(gameObject);
-    }
-}
-
-[Serializable]
-public class AnimationTriggers
-{
-    public string normalTrigger { get; set; } = "Normal";
-    public string highlightedTrigger { get; set; } = "Highlighted";
-    public string pressedTrigger { get; set; } = "Pressed";
-    public string selectedTrigger { get; set; } = "Selected";
-    public string disabledTrigger { get; set; } = "Disabled";
-}
-
-/// <summary>A clickable widget: a left click (or submit) on an interactable button raises <see cref="onClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    [Serializable] public class ButtonClickedEvent : UnityEvent { }
-
-    private ButtonClickedEvent _onClick = new();
-    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
-
-    private void Press()
-    {
-        if (!IsActive() || !IsInteractable()) return;
-        _onClick.Invoke();
-    }
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        Press();
-    }
-
-    public virtual void OnSubmit(BaseEventData eventData) => Press();
-}
-
-/// <summary>An on/off switch, optionally one of a group where at most one is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    public enum ToggleTransition { None = 0, Fade = 1 }
-    [Serializable] public class ToggleEvent : UnityEvent<bool> { }
-
-    private bool _isOn = true;
-    private ToggleGroup? _group;
-
-    public ToggleTransition toggleTransition { get; set; } = ToggleTransition.Fade;
-    public Graphic? graphic { get; set; }
-    public ToggleEvent onValueChanged { get; set; } = new();
-
-    public ToggleGroup? group
-    {
-        get => _group;
-        set
-        {
-            _group?.UnregisterToggle(this);
-            _group = value;
-            if (_group != null && isActiveAndEnabled) _group.RegisterToggle(this);
-            if (_group != null && _isOn && isActiveAndEnabled) _group.NotifyToggleOn(this);
-        }
-    }
-
-    public bool isOn { get => _isOn; set => Set(value, true); }
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        if (_group != null) { _group.RegisterToggle(this); if (_isOn) _group.EnsureValidState(); }
-        PlayEffect(true);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _group?.UnregisterToggle(this);
-        base.OnDisable();
-    }
-
-    internal void Set(bool value, bool sendCallback)
-    {
-        if (_isOn == value) return;
-        _isOn = value;
-        if (_group != null && _group.isActiveAndEnabled && isActiveAndEnabled)
-        {
-            if (_isOn || (!_group.AnyTogglesOn() && !_group.allowSwitchOff))
-            {
-                _isOn = true;
-                _group.NotifyToggleOn(this, sendCallback);
-            }
-        }
-        PlayEffect(toggleTransition == ToggleTransition.None);
-        if (sendCallback) onValueChanged.Invoke(_isOn);
-    }
-
-    private void PlayEffect(bool instant)
-    {
-        if (graphic == null) return;
-        graphic.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
-    }
-
-    private void InternalToggle()
-    {
-        if (!IsActive() || !IsInteractable()) return;
-        isOn = !isOn;
-    }
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        InternalToggle();
-    }
-
-    public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
-}
-
-public class ToggleGroup : UIBehaviour
-{
-    private readonly List<Toggle> _toggles = new();
-    public bool allowSwitchOff { get; set; }
-
-    internal void RegisterToggle(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
-    internal void UnregisterToggle(Toggle t) => _toggles.Remove(t);
-
-    public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
-    {
-        foreach (var t in _toggles.ToArray())
-            if (!ReferenceEquals(t, toggle)) { if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false); }
-    }
-
-    public void EnsureValidState()
-    {
-        if (!allowSwitchOff && !AnyTogglesOn() && _toggles.Count > 0) { _toggles[0].isOn = true; NotifyToggleOn(_toggles[0]); }
-        var on = ActiveToggles().ToList();
-        if (on.Count > 1) { var first = GetFirstActiveToggle(); foreach (var t in on) if (!ReferenceEquals(t, first)) t.isOn = false; }
-    }
-
-    public bool AnyTogglesOn() => _toggles.Exists(t => t.isOn);
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn);
-    public Toggle? GetFirstActiveToggle() => _toggles.FirstOrDefault(t => t.isOn);
-
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        bool old = allowSwitchOff;
-        allowSwitchOff = true;
-        foreach (var t in _toggles.ToArray()) { if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false); }
-        allowSwitchOff = old;
     }
 }

@@ -2,40 +2,6 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum TextAnchor { UpperLeft = 0, UpperCenter = 1, UpperRight = 2, MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5, LowerLeft = 6, LowerCenter = 7, LowerRight = 8 }
-public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
-
-public struct TextGenerationSettings
-{
-    public Font? font;
-    public Color color;
-    public int fontSize;
-    public float lineSpacing;
-    public bool richText;
-    public float scaleFactor;
-    public FontStyle fontStyle;
-    public TextAnchor textAnchor;
-    public bool alignByGeometry;
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize;
-    public int resizeTextMaxSize;
-    public bool updateBounds;
-    public VerticalWrapMode verticalOverflow;
-    public HorizontalWrapMode horizontalOverflow;
-    public Vector2 generationExtents;
-    public Vector2 pivot;
-    public bool generateOutOfBounds;
-}
-
-public struct UILineInfo
-{
-    public int startCharIdx;
-    public int height;
-    public float topY;
-    public float leading;
-}
-
 /// <summary>
 /// Lays out text with a TrueType face: lines, word wrap, alignment, truncation and best fit, then emits one quad
 /// per visible glyph. Layout uses exact font metrics, so the result does not depend on the raster size.

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,7 +6,6 @@ namespace Engine;
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<World, UISystem> s_systems = new();
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _layers = new();
@@ -24,13 +21,11 @@ public sealed class UISystem
     private UISystem(World world)
     {
         _world = world;
-        CanvasUpdateRegistry.ResetForWorld();
-        LayoutRebuilder.ResetForWorld();
         world.AddHook(FramePhase.PreRender, OnPreRender);
     }
 
-    public static UISystem For(World world) => s_systems.GetValue(world, static w => new UISystem(w));
-    public static UISystem? Current => World.CurrentOrNull is World w && s_systems.TryGetValue(w, out var s) ? s : null;
+    public static UISystem For(World world) => world.UI.System ??= new UISystem(world);
+    public static UISystem? Current => World.CurrentOrNull?.UI.System;
 
     /// <summary>The draw list of the last frame (or of the last <see cref="BuildDrawList"/>).</summary>
     public DrawList DrawList { get; } = new();
@@ -49,7 +44,7 @@ public sealed class UISystem
     private void OnPreRender()
     {
         UpdateCanvases();
-        Canvas.RaiseWillRender();
+        _world.UI.RaiseWillRenderCanvases();
         if (BuildEachFrame) BuildDrawList();
     }
 
@@ -70,7 +65,7 @@ public sealed class UISystem
             var w = _watches[i];
             if (resized) w.MarkDirty(); else w.CheckChanged();
         }
-        CanvasUpdateRegistry.PerformUpdate();
+        _world.UI.Rebuilds.PerformUpdate();
         for (int i = _fades.Count - 1; i >= 0; i--)
             if (!_fades[i].StepFade()) _fades.RemoveAt(i);
     }
@@ -269,11 +264,4 @@ public sealed class UISystem
         }
         foreach (var child in t._children) RaycastTree(child, sp, layer);
     }
-}
-
-/// <summary>Layout parts that must notice changes the engine raises no event for (children shown, hidden, added).</summary>
-internal interface ILayoutWatch
-{
-    void CheckChanged();
-    void MarkDirty();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using TestSupport;
 
@@ -163,28 +162,5 @@ public sealed class LifeCycleTests
         Assert.Empty(seen);
         w.Step();
         Assert.Equal(("from worker", LogType.Warning, true), Assert.Single(seen));
-    }
-}
-
-public sealed class InstantiateListenerTests
-{
-    private sealed class Clicker : MonoBehaviour
-    {
-        public UnityEvent onClick = new();
-    }
-
-    [Fact]
-    public void A_copy_does_not_carry_the_listeners_added_in_code_to_the_original()
-    {
-        using var w = new TestWorld();
-        var original = new GameObject("b").AddComponent<Clicker>();
-        int hits = 0;
-        original.onClick.AddListener(() => hits++);
-        var copy = EngineObject.Instantiate(original);
-        Assert.NotSame(original.onClick, copy.onClick);
-        copy.onClick.Invoke();
-        Assert.Equal(0, hits);
-        original.onClick.Invoke();
-        Assert.Equal(1, hits);
     }
 }

@@ -11,12 +11,11 @@ public abstract class CanvasTestBase : IDisposable
 
     protected CanvasTestBase()
     {
-        Input.Reset();
         Screen.SetResolution(1280, 720, false);
         _canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
         UIBuilder.CreateEventSystem();
         _tw.Step();
     }
 
-    public void Dispose() { Input.Reset(); _tw.Dispose(); }
+    public void Dispose() => _tw.Dispose();
 }

@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum ThreadPriority { Low = 0, BelowNormal = 1, Normal = 2, High = 4 }

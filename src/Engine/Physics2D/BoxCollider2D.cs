@@ -1,0 +1,3 @@
+namespace Engine;
+
+public class BoxCollider2D : Collider2D { }

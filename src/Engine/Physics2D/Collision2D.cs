@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>What a 2D contact reports to the behaviours of both objects.</summary>
+public sealed class Collision2D
+{
+    public Collision2D(Collider2D collider, Collider2D otherCollider) { this.collider = collider; this.otherCollider = otherCollider; }
+    public Collider2D collider { get; }
+    public Collider2D otherCollider { get; }
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Vector2 relativeVelocity { get; init; }
+}

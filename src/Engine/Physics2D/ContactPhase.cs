@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum ContactPhase { Enter, Stay, Exit }

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
+    public Vector2 moveVector { get; set; }
+    public MoveDirection moveDir { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}

@@ -1,0 +1,6 @@
+namespace Engine;
+
+public interface ILayoutIgnorer
+{
+    bool ignoreLayout { get; }
+}

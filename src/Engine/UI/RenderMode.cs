@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }

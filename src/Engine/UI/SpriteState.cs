@@ -1,0 +1,7 @@
+namespace Engine;
+
+[Serializable]
+public struct SpriteState
+{
+    public Sprite? highlightedSprite, pressedSprite, selectedSprite, disabledSprite;
+}

@@ -1,0 +1,9 @@
+namespace Engine;
+
+public struct UILineInfo
+{
+    public int startCharIdx;
+    public int height;
+    public float topY;
+    public float leading;
+}
