@@ -162,6 +162,7 @@ public class LaunchUIBehavior : MonoBehaviour
         LaunchUI.UpdateCheck()?.DestroySelf();
         LaunchUI.instance.DestroySelf();
         Destroy(gameObject);
-        // The launch bundles go with the next cleanup of the loader; nothing else holds their objects.
+        // The launch bundles go with the next cleanup of the loader; what only the screen used goes now.
+        Resources.UnloadUnusedAssets();
     }
 }

@@ -167,4 +167,27 @@ public sealed class LaunchScreenTests
         Assert.Equal(1, closes);
         Assert.False(AssetbundleUpdater.hasInstance);
     }
+
+    [Fact]
+    public void The_tear_down_releases_the_assets_only_the_launch_screen_used()
+    {
+        using var f = new LaunchFixture();
+        f.InstallToPersistent();
+        var ui = Show(f);
+        f.Step(2);
+        var c = ui.LaunchUIComponent!;
+        var onlyHere = new Texture2D(4, 4);
+        var kept = new Texture2D(4, 4);
+        var picture = new GameObject("Picture");
+        picture.transform.SetParent(c.transform, false);
+        picture.AddComponent<RawImage>().texture = onlyHere;
+        var elsewhere = new GameObject("Elsewhere");
+        elsewhere.AddComponent<RawImage>().texture = kept;
+
+        ui.Dispose();
+        Assert.True(f.StepUntil(() => c == null, 60));
+        f.Step(2);
+        Assert.True(onlyHere == null);
+        Assert.False(kept == null);
+    }
 }
