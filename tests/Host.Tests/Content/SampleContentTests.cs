@@ -25,7 +25,6 @@ public sealed class SampleContentTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
         InputEventHelp.BackKeyReleased = () => false;
-        Input.Reset();
         var app = new AppInfo
         {
             PersistentDataPath = Path.Combine(_root, "persistent"), StreamingAssetsPath = Path.Combine(_root, "install"),
@@ -61,7 +60,6 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
         _world.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();

@@ -23,7 +23,6 @@ public sealed class DebugSplashTests : ScriptHostTestBase, IDisposable
 
     public new void Dispose()
     {
-        Input.Reset();
         _bundle.Unload(true);
         DebugLaunchSettings.Current = _saved;
         base.Dispose();

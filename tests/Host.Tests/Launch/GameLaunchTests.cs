@@ -64,7 +64,6 @@ public sealed class GameLaunchTests
         Assert.InRange(LaunchUI.instance.progress, 0.25f, 1f);
         Assert.True(launch._splash_debug_finish);
         Assert.DoesNotContain(log, m => m.StartsWith("[GameLaunch] InitSplashDebug", StringComparison.Ordinal));
-        Screen.autorotateToPortrait = Screen.autorotateToPortraitUpsideDown = true;
     }
 
     [Theory]

@@ -96,7 +96,6 @@ internal sealed class LaunchFixture : IDisposable
     {
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
-        AudioManager.Muted = false;
     }
 
     public void Dispose()

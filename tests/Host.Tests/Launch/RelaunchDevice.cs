@@ -20,7 +20,6 @@ internal sealed class RelaunchDevice : IDisposable
     public RelaunchDevice()
     {
         HotUpdateDevice.ResetProcessState();
-        Input.Reset();
         Root = Path.Combine(Path.GetTempPath(), "slothost-tests", "rl-" + Guid.NewGuid().ToString("N")[..12]);
         string persistent = Path.Combine(Root, "persistent"), install = Path.Combine(Root, "install"), cache = Path.Combine(Root, "cache");
         Directory.CreateDirectory(persistent);
@@ -132,7 +131,6 @@ internal sealed class RelaunchDevice : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
         foreach (var c in Tavro.NetworkManager.hasInstance ? Tavro.NetworkManager.Instance.SocketList().ToArray() : Array.Empty<Networks.DuRirovidBase>()) c.Close();
         GameServer.Dispose();
         RunningDownloads.DisposeAll();
@@ -141,7 +139,6 @@ internal sealed class RelaunchDevice : IDisposable
         Http.Dispose();
         Server.Dispose();
         HotUpdateDevice.ResetProcessState();
-        Input.Reset();
         DebugLaunchSettings.Current = _savedSettings;
         Debug.RemoveSink(Log);
         try { Directory.Delete(Root, true); } catch { }

@@ -45,7 +45,6 @@ internal static class SplashPanel
     /// <summary>The launch screen's canvas on a 1280x720 screen, returning its "LaunchTop" layer.</summary>
     public static Transform BuildLaunchRoot()
     {
-        Input.Reset();
         Screen.SetResolution(1280, 720, false);
         var canvas = UIBuilder.CreateCanvas("UIRoot", new Vector2(1280, 720));
         var layers = UIBuilder.CreateStretched("Layers", canvas.transform);
