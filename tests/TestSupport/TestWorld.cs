@@ -36,7 +36,7 @@ public sealed class TestWorld : IDisposable
     public void Step(int frames = 1, double dt = 1.0 / 30.0) => World.Step(frames, dt);
 
     /// <summary>As <see cref="Engine.World.StepUntil"/>: with a real sleep the wall-clock timeout, not the frame count, ends the run.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null) =>
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null) =>
         World.StepUntil(condition, maxFrames, dt, realSleepMs, timeout);
 
     public void Dispose()

@@ -545,21 +545,22 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Runs frames of <paramref name="dt"/> seconds each (manual clock) until <paramref name="condition"/> holds, and
-    /// says whether it did. Frames run back to back when <paramref name="realSleepMs"/> is 0: then at most
-    /// <paramref name="maxFrames"/> frames run. With a real sleep after each frame the run waits for work on other
-    /// threads (sockets, downloads, loaders), so the wall clock decides instead: frames run until
-    /// <paramref name="timeout"/> has passed and <paramref name="maxFrames"/> is no limit, which gives a slow machine
-    /// the same chance as a fast one. The timeout (30 seconds unless given) also ends a back-to-back run.
+    /// says whether it did. A given <paramref name="maxFrames"/> is a budget of game time: at most that many frames
+    /// run. With a real sleep after each frame (<paramref name="realSleepMs"/>) the run waits for work on other
+    /// threads (sockets, downloads, loaders); without a frame budget the wall clock alone ends it, so a slow machine
+    /// gets the same chance as a fast one. Back to back, the budget is 1000 frames unless given. The
+    /// <paramref name="timeout"/> (30 seconds unless given) ends every run.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null)
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null, double dt = 1.0 / 30.0, int realSleepMs = 0, TimeSpan? timeout = null)
     {
         var limit = timeout ?? TimeSpan.FromSeconds(30);
         bool sleeping = realSleepMs > 0;
+        int budget = maxFrames ?? (sleeping ? int.MaxValue : 1000);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int frames = 0; ; frames++)
         {
             if (condition()) return true;
-            if ((!sleeping && frames >= maxFrames) || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit) return false;
+            if (frames >= budget || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= limit) return false;
             RunFrame(dt);
             if (sleeping) Thread.Sleep(realSleepMs);
         }

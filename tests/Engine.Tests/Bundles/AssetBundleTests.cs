@@ -174,7 +174,7 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         var op = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(_w.StepUntil(() => op.isDone, 5000, realSleepMs: 2));
+        Assert.True(_w.StepUntil(() => op.isDone, realSleepMs: 2));
         Assert.Null(op.assetBundle);
         Assert.NotEmpty(_w.Log.Errors);
     }
@@ -214,14 +214,14 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
     {
         var w = new GameObject("waiter").AddComponent<Waiter>();
         w.StartCoroutine(w.Run(_fx.BundlePath("ui/common.assetbundle")));
-        Assert.True(_w.StepUntil(() => w.Done, 5000, realSleepMs: 2));
+        Assert.True(_w.StepUntil(() => w.Done, realSleepMs: 2));
         var tex = Assert.IsType<Texture2D>(w.Asset);
         Assert.Equal(4, tex.width);
         Assert.Same(tex, w.Bundle!.LoadAsset("UI/Common/Icon.png")); // the async load is the kept object
 
         var subs = w.Bundle.LoadAssetWithSubAssetsAsync<Sprite>("UI/Common/Sheet.png");
         var missing = w.Bundle.LoadAssetAsync("UI/Common/Nothing.png");
-        Assert.True(_w.StepUntil(() => subs.isDone && missing.isDone, 5000, realSleepMs: 2));
+        Assert.True(_w.StepUntil(() => subs.isDone && missing.isDone, realSleepMs: 2));
         Assert.Equal(new[] { "left", "right" }, subs.allAssets.Select(a => a.name));
         Assert.Null(missing.asset);
     }

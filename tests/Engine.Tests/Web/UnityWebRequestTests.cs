@@ -27,7 +27,7 @@ public sealed class UnityWebRequestTests : IDisposable
     private UnityWebRequest Finish(UnityWebRequest req)
     {
         req.SendWebRequest();
-        Assert.True(_world.StepUntil(() => req.isDone, maxFrames: 1500, realSleepMs: 10), "request did not finish");
+        Assert.True(_world.StepUntil(() => req.isDone, realSleepMs: 10), "request did not finish");
         return req;
     }
 
@@ -72,7 +72,7 @@ public sealed class UnityWebRequestTests : IDisposable
             seen = req.downloadHandler!.text;
         }
         runner.StartCoroutine(Routine());
-        Assert.True(_world.StepUntil(() => seen != null, maxFrames: 1500, realSleepMs: 10));
+        Assert.True(_world.StepUntil(() => seen != null, realSleepMs: 10));
         Assert.Equal("1.2.3 版本", seen);
         Assert.True(completedOnMain);
     }
@@ -224,16 +224,16 @@ public sealed class UnityWebRequestTests : IDisposable
         string target = Path.Combine(_world.Cache, "ab", "a.bin");
         var aborted = new UnityWebRequest(_server.Url("res/a.bin"), "GET", new DownloadHandlerFile(target), null);
         aborted.SendWebRequest();
-        Assert.True(_world.StepUntil(() => aborted.downloadedBytes > 0, maxFrames: 1500, realSleepMs: 5));
+        Assert.True(_world.StepUntil(() => aborted.downloadedBytes > 0, realSleepMs: 5));
         aborted.Abort();
-        Assert.True(_world.StepUntil(() => aborted.isDone, maxFrames: 1500, realSleepMs: 5));
+        Assert.True(_world.StepUntil(() => aborted.isDone, realSleepMs: 5));
         Assert.Equal(UnityWebRequest.Result.ConnectionError, aborted.result);
         Assert.Equal("Request aborted", aborted.error);
         aborted.Dispose();
 
         var disposed = new UnityWebRequest(_server.Url("res/a.bin"), "GET", new DownloadHandlerFile(target), null);
         disposed.SendWebRequest();
-        Assert.True(_world.StepUntil(() => disposed.downloadedBytes > 0, maxFrames: 1500, realSleepMs: 5));
+        Assert.True(_world.StepUntil(() => disposed.downloadedBytes > 0, realSleepMs: 5));
         disposed.Dispose();
         _world.Step(3);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!));

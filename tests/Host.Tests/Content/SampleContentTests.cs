@@ -41,7 +41,7 @@ public sealed class SampleContentTests : IDisposable
 
         var m = PellaroBundleManager.Instance;
         m.StartCoroutine(m.Initialize(null));
-        Assert.True(_world.StepUntil(m.IsInited, 2000, realSleepMs: 1), "bundle manager did not start");
+        Assert.True(_world.StepUntil(m.IsInited, realSleepMs: 1), "bundle manager did not start");
         m.StartCoroutine(m.LoadAssetsPath(null));
         Step(3);
         Assert.NotNull(Plugins.Pellaro.Assets.assetsPathMapping);

@@ -85,7 +85,7 @@ internal sealed class HotUpdateDevice : IDisposable
         return World;
     }
 
-    public bool StepUntil(Func<bool> condition, int maxFrames = 3000) => World!.StepUntil(condition, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null) => World!.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     /// <summary>Bundle manager start-up (the first run copies the install package).</summary>
     public PellaroBundleManager StartManager()

@@ -90,7 +90,7 @@ internal sealed class LaunchFixture : IDisposable
 
     public void Step(int frames = 1) => World.Step(frames);
 
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     private static void ResetProcessState()
     {

@@ -81,7 +81,7 @@ public sealed class SmoothProgressTests
         updater.TotalDownloadSize = 2_000_000;
         updater.CurrentDownloadSize = 0;
         if (promotion) updater.CheckPromotionUpdateResult = true;
-        Assert.True(f.StepUntil(() => b.Progress.CurrentDescType == SmoothProgress.TextType.Percent, 400));
+        Assert.True(f.StepUntil(() => b.Progress.CurrentDescType == SmoothProgress.TextType.Percent));
         f.Step();
         Assert.Matches(@"^\(\d+/" + totalKb + @"KB\)$", b.Percent.text);
 
@@ -101,7 +101,7 @@ public sealed class SmoothProgressTests
             Assert.Equal((int)(b.Fill.fillAmount * totalKb), int.Parse(m.Groups[1].Value));
         }
         Assert.Equal(totalKb, b.Progress.TotalDownloadSize);
-        Assert.True(f.StepUntil(() => b.Progress.CurrentDescType == SmoothProgress.TextType.Welcome, 600));
+        Assert.True(f.StepUntil(() => b.Progress.CurrentDescType == SmoothProgress.TextType.Welcome));
         Assert.Equal(1f, b.Fill.fillAmount);
         Assert.Equal($"({totalKb}/{totalKb}KB)", b.Percent.text);
     }

@@ -60,7 +60,7 @@ internal sealed class RelaunchDevice : IDisposable
         return launcher;
     }
 
-    public bool StepUntil(Func<bool> condition, int maxFrames = 3000) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     public bool InLobby() => XLuaManager.hasInstance && XLuaManager.Instance.HasGameStart && AssetbundleUpdater.hasInstance && AssetbundleUpdater.Instance.CheckComplete;
 

@@ -42,7 +42,7 @@ public sealed class RelaunchTests : IDisposable
     private void CloseLaunchScreen()
     {
         LaunchUI.instance.Dispose();
-        Assert.True(_d.StepUntil(() => LaunchUI.instance.LaunchUIComponent == null && !AssetbundleUpdater.hasInstance, 300), "the launch screen did not close");
+        Assert.True(_d.StepUntil(() => LaunchUI.instance.LaunchUIComponent == null && !AssetbundleUpdater.hasInstance), "the launch screen did not close");
     }
 
     [Fact]
@@ -61,9 +61,9 @@ public sealed class RelaunchTests : IDisposable
         first.DoString("Lobby.Connect('127.0.0.1', " + _d.GameServer.Port + ")", "test");
         var peer = _d.GameServer.Accept();
         var connection = Tavro.NetworkManager.Instance.SocketList().Single();
-        Assert.True(_d.StepUntil(() => connection.IsConnect, 600));
+        Assert.True(_d.StepUntil(() => connection.IsConnect));
         peer.SendFrame(new byte[3]);
-        Assert.True(_d.StepUntil(() => _d.Count("[RL] vm=1 got 3") == 1, 600));
+        Assert.True(_d.StepUntil(() => _d.Count("[RL] vm=1 got 3") == 1));
 
         // Restart from the lobby.
         var progress = new List<float>();
@@ -74,7 +74,7 @@ public sealed class RelaunchTests : IDisposable
 
         // Before the new scripts set a handler, a payload goes nowhere: not into the old machine.
         peer.SendFrame(new byte[5]);
-        Assert.True(_d.StepUntil(() => { progress.Add(LaunchUI.instance.progress); return _d.Log.Contains("call into a disposed script VM ignored"); }, 600));
+        Assert.True(_d.StepUntil(() => { progress.Add(LaunchUI.instance.progress); return _d.Log.Contains("call into a disposed script VM ignored"); }));
 
         Assert.True(_d.StepUntil(() => { progress.Add(LaunchUI.instance.progress); return _d.InLobby(); }), "the relaunch did not reach the lobby");
         var second = Vm;
@@ -101,7 +101,7 @@ public sealed class RelaunchTests : IDisposable
         Assert.Equal(1, _d.GameServer.AcceptedCount);
         second.DoString("Lobby.SetHandler()", "test");
         peer.SendFrame(new byte[9]);
-        Assert.True(_d.StepUntil(() => _d.Count("[RL] vm=2 got 9") == 1, 600));
+        Assert.True(_d.StepUntil(() => _d.Count("[RL] vm=2 got 9") == 1));
         Assert.Equal(0, _d.Count("[RL] vm=1 got 5") + _d.Count("[RL] vm=1 got 9") + _d.Count("[RL] vm=2 got 5"));
     }
 
@@ -130,7 +130,7 @@ public sealed class RelaunchTests : IDisposable
         // The scripts connected to the server chosen in the panel.
         var peer = _d.GameServer.Accept();
         var connection = Tavro.NetworkManager.Instance.SocketList().Single();
-        Assert.True(_d.StepUntil(() => connection.IsConnect, 600));
+        Assert.True(_d.StepUntil(() => connection.IsConnect));
         CloseLaunchScreen();
 
         // A relaunch offers the panel again and waits; closing it starts without the developer values.
@@ -155,14 +155,14 @@ public sealed class RelaunchTests : IDisposable
         _d.Server.AddText("stall/v.bytes", "2100").SetFault("stall/v.bytes", TestSupport.ServerFault.StallBeforeHeaders());
         var big = BestHttpLargeFileResourceWebRequester.Create("a.assetbundle", _d.Server.BaseUrl + "stall/a.assetbundle", 0u, 100_000, false);
         var small = BestHttpResourceWebRequester.Create("v.bytes", _d.Server.BaseUrl + "stall/v.bytes", true);
-        Assert.True(_d.StepUntil(() => _d.Http.ActiveCount == 2, 300));
+        Assert.True(_d.StepUntil(() => _d.Http.ActiveCount == 2));
 
         Relaunch.AbortAllDownloads();
 
         Assert.Empty(BestHttpLargeFileResourceWebRequester.DownloadingCollection);
         Assert.Empty(BestHttpResourceWebRequester.DownloadingCollection);
         Assert.Empty(BestHttpSmallFileResourceWebRequester.DownloadingCollection);
-        Assert.True(_d.StepUntil(() => _d.Http.ActiveCount == 0, 300));
+        Assert.True(_d.StepUntil(() => _d.Http.ActiveCount == 0));
         // New downloads of the same names are fresh ones.
         Assert.NotSame(big, BestHttpLargeFileResourceWebRequester.Create("a.assetbundle", _d.Server.BaseUrl + "stall/a.assetbundle", 0u, 100_000, false));
         GC.KeepAlive(small);

@@ -67,7 +67,7 @@ public sealed class UpdateCheckTests
         f.InstallServerUrl();
         f.SetStorage(30, 30, 30, 80);
         var u = f.StartCheck();
-        Assert.True(f.StepUntil(() => u.CheckComplete, 400));
+        Assert.True(f.StepUntil(() => u.CheckComplete));
 
         Assert.Equal(4, f.Storage.Reads);
         Assert.Single(f.World.Log.Errors, e => e == "You should set UIGameObject first!");

@@ -129,7 +129,7 @@ internal sealed class UpdaterFixture : IDisposable
     }
 
     /// <summary>Steps frames (letting the HTTP threads run) until the condition holds; bounded.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     public AssetbundleUpdater RunCheck()
     {

@@ -34,13 +34,13 @@ public sealed class NetworkManagerTests
                 c.Connect();
             }
             var peers = new[] { server.Accept(), server.Accept() };
-            Assert.True(w.StepUntil(() => evA.Count("connect") == 1 && evB.Count("connect") == 1, maxFrames: 1000, realSleepMs: 5));
+            Assert.True(w.StepUntil(() => evA.Count("connect") == 1 && evB.Count("connect") == 1, realSleepMs: 5));
 
             foreach (var p in peers) p.SendFrame(new byte[] { 5 });
-            Assert.True(w.StepUntil(() => evA.Payloads.Count == 1 && evB.Payloads.Count == 1, maxFrames: 1000, realSleepMs: 5));
+            Assert.True(w.StepUntil(() => evA.Payloads.Count == 1 && evB.Payloads.Count == 1, realSleepMs: 5));
 
             foreach (var p in peers) p.Close();
-            Assert.True(w.StepUntil(() => evB.Count("closed") == 2, maxFrames: 1000, realSleepMs: 5));
+            Assert.True(w.StepUntil(() => evB.Count("closed") == 2, realSleepMs: 5));
             Assert.Equal(new[] { b }, mgr.SocketList());
             Assert.Single(evA.Closed); // disposed from its first close event: the rest is dropped with it
             Assert.True(peers[0].WaitClosedByClient());

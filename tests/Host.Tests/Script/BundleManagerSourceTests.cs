@@ -26,7 +26,7 @@ public sealed class BundleManagerSourceTests : IDisposable
         _world = new World(new WorldOptions { Clock = new ManualClock(), App = app, PreferencesPath = Path.Combine(_root, "prefs.json") });
         var m = PellaroBundleManager.Instance;
         m.StartCoroutine(m.Initialize(null));
-        Assert.True(_world.StepUntil(m.IsInited, 2000, realSleepMs: 1), "bundle manager did not start");
+        Assert.True(_world.StepUntil(m.IsInited, realSleepMs: 1), "bundle manager did not start");
         m.StartCoroutine(m.LoadAssetsPath(null));
         _world.Step(3);
         Assert.NotNull(Plugins.Pellaro.Assets.assetsPathMapping);

@@ -61,7 +61,7 @@ internal sealed class Device : IDisposable
     public void Step(int frames = 1) => World!.Step(frames);
 
     /// <summary>Steps frames until <paramref name="done"/>, letting the clients' own threads run in between.</summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 200) => World!.StepUntil(done, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> done, int? maxFrames = null) => World!.StepUntil(done, maxFrames, realSleepMs: 1);
 
     /// <summary>A fresh preferences store over the file, as the next process would read it.</summary>
     public PreferenceStore ReadPrefs() => new(PrefsPath);

@@ -41,7 +41,7 @@ public sealed class RemoteLogTests : IDisposable
         }));
 
     /// <summary>Frames without moving the clock, sleeping a little so the HTTP threads can answer.</summary>
-    private bool Until(Func<bool> done, int maxFrames = 5000) => _d.World!.StepUntil(done, maxFrames, 0, realSleepMs: 1);
+    private bool Until(Func<bool> done, int? maxFrames = null) => _d.World!.StepUntil(done, maxFrames, 0, realSleepMs: 1);
 
     private static bool WaitFor(Func<bool> done) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10));
 

@@ -10,7 +10,7 @@ public sealed class WebRequestAndManifestTests : IDisposable
     public void Dispose() => _fx.Dispose();
 
     private void Run(ResourceWebRequester r) =>
-        Assert.True(_fx.World.StepUntil(() => { r.Update(); return r.IsDone(); }, maxFrames: 4000, realSleepMs: 2));
+        Assert.True(_fx.World.StepUntil(() => { r.Update(); return r.IsDone(); }, realSleepMs: 2));
 
     [Fact]
     public void A_disposed_requester_goes_back_to_the_pool_once_and_comes_back_with_its_number()

@@ -382,7 +382,7 @@ public sealed class AssetManagerTests(LoaderContent content) : IClassFixture<Loa
         var text = Assets.LoadAsync(server.Url("/a.txt"), typeof(TextAsset));
         var raw = Assets.LoadAsync(server.Url("/p.png"), typeof(EngineObject));
         var missing = Assets.LoadAsync(server.Url("/none.txt"), typeof(TextAsset));
-        Assert.True(w.StepUntil(() => text.isDone && raw.isDone && missing.isDone, 5000));
+        Assert.True(w.StepUntil(() => text.isDone && raw.isDone && missing.isDone));
         Assert.Equal("from server", text.text);
         Assert.Equal(LoaderContent.Png(), raw.bytes);
         Assert.Contains("404", missing.error);

@@ -108,7 +108,7 @@ public sealed class LoaderWorld : IDisposable
     public void Step(int frames = 1) => World.Step(frames);
 
     /// <summary>Steps until the condition holds, letting the engine's worker threads run; false after the bound.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 5000) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
+    public bool StepUntil(Func<bool> condition, int? maxFrames = null) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     public static Bundle? Listed(string bundleName) => Bundles.BundleList.FirstOrDefault(b => b.assetBundleName == bundleName);
 

@@ -108,7 +108,7 @@ internal sealed class ManagerDevice : IDisposable
     {
         var m = PellaroBundleManager.Instance;
         m.StartCoroutine(m.Initialize(language));
-        Assert.True(World!.StepUntil(m.IsInited, 2000, realSleepMs: 1), "start-up did not finish");
+        Assert.True(World!.StepUntil(m.IsInited, realSleepMs: 1), "start-up did not finish");
         return m;
     }
 

@@ -227,7 +227,7 @@ public sealed class StartupTests : IDisposable
         _d.StartRun();
         var m = PellaroBundleManager.Instance;
         m.StartCoroutine(m.Initialize(null));
-        Assert.True(_d.World!.StepUntil(() => _d.World.QuitRequested, 2000, realSleepMs: 1));
+        Assert.True(_d.World!.StepUntil(() => _d.World.QuitRequested, realSleepMs: 1));
 
         string text = "Load Dependencies error in " + AssetBundleUtility.GetPersistentDataPath();
         Assert.Equal(1, _d.World.ExitCode);
@@ -245,7 +245,7 @@ public sealed class StartupTests : IDisposable
 
         var stored = m.RequestAssetFileAsync("res_version.bytes", false, null);
         var installed = m.RequestAssetFileAsync("res_version.bytes", true, null);
-        Assert.True(_d.World!.StepUntil(() => stored.isDone && installed.isDone, 200, realSleepMs: 1));
+        Assert.True(_d.World!.StepUntil(() => stored.isDone && installed.isDone, realSleepMs: 1));
         Assert.Equal("file://" + AssetBundleUtility.GetPersistentDataPath("res_version.bytes"), stored.name);
         Assert.Equal("2200", stored.text);
         Assert.Equal(ManagerDevice.ResVersion, installed.text);
@@ -273,7 +273,7 @@ public sealed class StartupTests : IDisposable
         m.persistCrcMapping = server; // as the updater does after a commit
         m.SaveLocalAppVersion();
         m.StartCoroutine(m.Initialize(null));
-        Assert.True(_d.World!.StepUntil(m.IsInited, 2000, realSleepMs: 1));
+        Assert.True(_d.World!.StepUntil(m.IsInited, realSleepMs: 1));
         Assert.DoesNotContain(_d.Log.Messages, l => l.Contains("InitLocalVersion", StringComparison.Ordinal));
         Assert.DoesNotContain(_d.Log.Messages, l => l.StartsWith("[CloneFromStreamingAssets]", StringComparison.Ordinal));
     }
