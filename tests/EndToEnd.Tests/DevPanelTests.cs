@@ -59,5 +59,5 @@ public class DevPanelTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessThePanelHoldsTheLaunchUntilStartIsClicked() => PanelThenClick(null, headless: true);
+    public void Headless_the_panel_holds_the_launch_until_start_is_clicked() => PanelThenClick(null, headless: true);
 }

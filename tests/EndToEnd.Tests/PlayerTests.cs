@@ -68,7 +68,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRendersTheSameScreenInSoftware()
+    public void Headless_renders_the_same_screen_in_software()
     {
         var shot = Path.Combine(_root, "headless.png");
         var (bx, by) = ToWindow(LaunchScene.ButtonPosition);

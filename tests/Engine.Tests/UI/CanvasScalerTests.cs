@@ -29,7 +29,7 @@ public class CanvasScalerTests
     }
 
     [Fact]
-    public void ResizingTheWindowRescalesOnTheNextFrame()
+    public void Resizing_the_window_rescales_on_the_next_frame()
     {
         using var tw = new TestWorld();
         Screen.SetResolution(1280, 720, false);

@@ -47,7 +47,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void SortOrderCanvasGroupAlphaAndSlicedSprites()
+    public void Sort_order_canvas_group_alpha_and_sliced_sprites()
     {
         using var tw = new TestWorld();
         Screen.SetResolution(200, 200, false);

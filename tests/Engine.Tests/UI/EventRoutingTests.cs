@@ -17,7 +17,7 @@ public class EventRoutingTests : CanvasTestBase
     }
 
     [Fact]
-    public void ClickGoesToTheTopmostRaycastTargetAndBubbles()
+    public void Click_goes_to_the_topmost_raycast_target_and_bubbles()
     {
         int below = 0, above = 0;
         var b1 = UIBuilder.CreateButton("Below", _canvas.transform, Vector2.zero, new Vector2(200, 100), Color.white, "", 10, Color.black);
@@ -48,7 +48,7 @@ public class EventRoutingTests : CanvasTestBase
     }
 
     [Fact]
-    public void DisabledButtonGetsNothingAndStillCoversWhatIsBelow()
+    public void Disabled_button_gets_nothing_and_still_covers_what_is_below()
     {
         int below = 0, top = 0;
         var b1 = UIBuilder.CreateButton("Below", _canvas.transform, Vector2.zero, new Vector2(200, 100), Color.white, "", 10, Color.black);
@@ -97,7 +97,7 @@ public class EventRoutingTests : CanvasTestBase
     }
 
     [Fact]
-    public void DragStartsOnlyPastTheThresholdAndCancelsTheClick()
+    public void Drag_starts_only_past_the_threshold_and_cancels_the_click()
     {
         var img = UIBuilder.CreateImage("Pad", _canvas.transform, Vector2.zero, new Vector2(300, 300), Color.white);
         var rec = img.gameObject.AddComponent<Recorder>();
@@ -127,7 +127,7 @@ public class EventRoutingTests : CanvasTestBase
     }
 
     [Fact]
-    public void ScrollReachesTheHandlerUnderThePointer()
+    public void Scroll_reaches_the_handler_under_the_pointer()
     {
         var img = UIBuilder.CreateImage("Pad", _canvas.transform, Vector2.zero, new Vector2(300, 300), Color.white);
         var rec = img.gameObject.AddComponent<Recorder>();
@@ -147,7 +147,7 @@ public class EventRoutingTests : CanvasTestBase
     }
 
     [Fact]
-    public void ScrollViewMovesContentByDragAndWheelAndSpringsBack()
+    public void Scroll_view_moves_content_by_drag_and_wheel_and_springs_back()
     {
         var view = UIBuilder.CreateImage("View", _canvas.transform, Vector2.zero, new Vector2(400, 200), Color.white);
         view.gameObject.AddComponent<RectMask2D>();

@@ -13,7 +13,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void HorizontalGroupPlacesChildrenWithPaddingSpacingAndFlexibleSizes()
+    public void Horizontal_group_places_children_with_padding_spacing_and_flexible_sizes()
     {
         using var tw = new TestWorld();
         Screen.SetResolution(1280, 720, false);
@@ -43,7 +43,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void VerticalGroupWithContentSizeFitterAndGrid()
+    public void Vertical_group_with_content_size_fitter_and_grid()
     {
         using var tw = new TestWorld();
         Screen.SetResolution(1280, 720, false);

@@ -22,7 +22,7 @@ public class RectLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ChildCornersFollowAnchorsPivotAndParentScale(float[] c, float[] expected)
+    public void Child_corners_follow_anchors_pivot_and_parent_scale(float[] c, float[] expected)
     {
         using var tw = new TestWorld();
         var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
@@ -48,7 +48,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void NestedScalesMultiplyAndParentResizeMovesStretchedChildren()
+    public void Nested_scales_multiply_and_parent_resize_moves_stretched_children()
     {
         using var tw = new TestWorld();
         var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));

@@ -49,7 +49,7 @@ public class TextTests
     }
 
     [Fact]
-    public void LayoutIsIndependentOfTheCanvasScale()
+    public void Layout_is_independent_of_the_canvas_scale()
     {
         using var tw = new TestWorld();
         var t = MakeText("Scale me gently", new Vector2(500, 100), 30);
@@ -69,7 +69,7 @@ public class TextTests
     }
 
     [Fact]
-    public void WrapTruncateAndRichTextColour()
+    public void Wrap_truncate_and_rich_text_colour()
     {
         using var tw = new TestWorld();
         var t = MakeText("one two three four five six seven", new Vector2(120, 1000), 20);

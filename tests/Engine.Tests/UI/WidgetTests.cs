@@ -14,7 +14,7 @@ public class WidgetTests : CanvasTestBase
     }
 
     [Fact]
-    public void TogglesInAGroupKeepOneOn()
+    public void Toggles_in_a_group_keep_one_on()
     {
         var group = _canvas.gameObject.AddComponent<ToggleGroup>();
         var changes = new List<string>();
@@ -39,7 +39,7 @@ public class WidgetTests : CanvasTestBase
     }
 
     [Fact]
-    public void SliderFollowsThePointerAndClampsWholeNumbers()
+    public void Slider_follows_the_pointer_and_clamps_whole_numbers()
     {
         var bg = UIBuilder.CreateImage("Slider", _canvas.transform, Vector2.zero, new Vector2(200, 20), Color.gray);
         var area = UIBuilder.CreateStretched("Fill Area", bg.transform);
@@ -60,7 +60,7 @@ public class WidgetTests : CanvasTestBase
     }
 
     [Fact]
-    public void InputFieldTypesValidatesAndSubmits()
+    public void Input_field_types_validates_and_submits()
     {
         var box = UIBuilder.CreateImage("Input", _canvas.transform, Vector2.zero, new Vector2(300, 40), Color.white);
         var label = UIBuilder.CreateText("Text", box.transform, Vector2.zero, new Vector2(280, 30), "", 20, Color.black, TextAnchor.MiddleLeft);
@@ -102,7 +102,7 @@ public class WidgetTests : CanvasTestBase
     }
 
     [Fact]
-    public void ClipPlayerPlaysStopsAndQueriesByName()
+    public void Clip_player_plays_stops_and_queries_by_name()
     {
         var img = UIBuilder.CreateImage("Board", _canvas.transform, Vector2.zero, new Vector2(100, 100), Color.white);
         var anim = _canvas.gameObject.AddComponent<Animation>();
@@ -139,7 +139,7 @@ public class WidgetTests : CanvasTestBase
     }
 
     [Fact]
-    public void AudioManagerPlaysNamedItemsSilentlyAndHonoursMute()
+    public void Audio_manager_plays_named_items_silently_and_honours_mute()
     {
         // 0.5 s of 8 kHz mono 8-bit silence.
         var wav = new List<byte>();
