@@ -25,6 +25,9 @@ public sealed class BestHttpUpload : MonoSingleton<BestHttpUpload>
     private int _inFlight;
     private int _dropped;
 
+    /// <summary>Events dropped because the collector was busy.</summary>
+    internal int Dropped => Volatile.Read(ref _dropped);
+
     /// <summary>Client the posts go through; none means the engine's default one.</summary>
     internal HttpClientHost? Client { get; set; }
 

@@ -47,9 +47,9 @@ public sealed class BestHttpUploadTests : IDisposable
         up.SendTo("");
         for (int i = 0; i < BestHttpUpload.MaxInFlight + 8; i++) up.SendTo("{\"n\":" + i + "}");
 
+        // Every event past the bound is dropped as it is sent, so only the bounded number can ever reach the server.
+        Assert.Equal(8, up.Dropped);
         Assert.True(SpinWait.SpinUntil(() => _srv.Hits("c") == BestHttpUpload.MaxInFlight, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(100);
-        Assert.Equal(BestHttpUpload.MaxInFlight, _srv.Hits("c"));
         Assert.True(_w.Log.Contains("[Splunk] collector busy, events dropped: 1"));
         Assert.All(_srv.RequestsTo("c"), r => Assert.Equal("Splunk TOK-1", r.Header("Authorization")));
     }
