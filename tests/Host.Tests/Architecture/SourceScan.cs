@@ -16,6 +16,8 @@ internal static class SourceScan
 
     private static readonly Regex s_identifier = new(@"(?<![\w@])@?[A-Za-z_]\w*", RegexOptions.CultureInvariant);
 
+    private static readonly Regex s_public = new(@"(?<![\w@])public\b", RegexOptions.CultureInvariant);
+
     private static readonly HashSet<string> s_keywords = new(StringComparer.Ordinal) { "where", "new", "class", "struct" };
 
     /// <summary>The source with comments, string and character literals blanked; the holes of interpolated strings stay code.</summary>
@@ -34,6 +36,20 @@ internal static class SourceScan
         foreach (Match m in s_declaration.Matches(code))
         {
             if (depth[m.Index] != 0) continue;
+            string name = (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).TrimStart('@');
+            if (!s_keywords.Contains(name)) yield return name;
+        }
+    }
+
+    /// <summary>The namespace-level types the file declares public.</summary>
+    public static IEnumerable<string> PublicTopLevelTypes(string code)
+    {
+        var depth = TypeDepths(code);
+        foreach (Match m in s_declaration.Matches(code))
+        {
+            if (depth[m.Index] != 0) continue;
+            int lineStart = code.LastIndexOf('\n', Math.Max(0, m.Index - 1)) + 1;
+            if (!s_public.IsMatch(code.AsSpan(lineStart, m.Index - lineStart))) continue;
             string name = (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).TrimStart('@');
             if (!s_keywords.Contains(name)) yield return name;
         }
