@@ -40,7 +40,8 @@ public sealed class NetworkManagerTests
             Assert.True(w.StepUntil(() => evA.Payloads.Count == 1 && evB.Payloads.Count == 1, realSleepMs: 5));
 
             foreach (var p in peers) p.Close();
-            Assert.True(w.StepUntil(() => evB.Count("closed") == 2, realSleepMs: 5));
+            // Each peer's close reaches its own connection in its own time: wait for both.
+            Assert.True(w.StepUntil(() => evB.Count("closed") == 2 && evA.Closed.Any(), realSleepMs: 5));
             Assert.Equal(new[] { b }, mgr.SocketList());
             Assert.Single(evA.Closed); // disposed from its first close event: the rest is dropped with it
             Assert.True(peers[0].WaitClosedByClient());
