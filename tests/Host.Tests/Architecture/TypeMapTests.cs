@@ -5,6 +5,7 @@ namespace Host.Tests.Architecture;
 /// <summary>
 /// docs/ARCHITECTURE.md ends with the map from every public type of src/ to its file. It is checked against the
 /// sources, so a type added, moved or removed without the map following fails here with the map as it should read.
+/// Run it with SLOTHOST_WRITE_TYPE_MAP=1 to write that map into the notes.
 /// </summary>
 public sealed class TypeMapTests
 {
@@ -60,6 +61,14 @@ public sealed class TypeMapTests
             if (next >= 0) actual = actual[..(next + 1)];
         }
         string expected = ExpectedMap(RepoRoot);
+        if (Environment.GetEnvironmentVariable("SLOTHOST_WRITE_TYPE_MAP") == "1" && actual.TrimEnd() != expected.TrimEnd())
+        {
+            // A developer's shortcut: rewrite the map in place, then read the diff before committing it.
+            string head = at < 0 ? doc.TrimEnd() + "\n\n" : doc[..at];
+            string tail = at < 0 ? "" : doc[(at + actual.Length)..];
+            File.WriteAllText(Path.Combine(RepoRoot, "docs", "ARCHITECTURE.md"), head + expected + (tail.Length > 0 ? "\n" + tail : ""));
+            return;
+        }
         Assert.True(actual.TrimEnd() == expected.TrimEnd(), "docs/ARCHITECTURE.md should end with:\n\n" + expected);
     }
 }
