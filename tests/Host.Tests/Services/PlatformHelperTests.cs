@@ -67,4 +67,31 @@ public sealed class PlatformHelperTests : IDisposable
         JavaBridge.Control.ThrowOn("vibrate");
         AndroidSDKHelper.instance.FuncCall("vibrate", null);
     }
+
+    [Fact]
+    public void A_capture_shows_what_the_main_camera_sees_at_the_asked_size_and_fails_without_one()
+    {
+        _d.StartRun();
+        Screen.SetResolution(320, 180, false);
+        var sdk = SDKManager.Instance;
+        var canvas = UIBuilder.CreateCanvas("Shot", new Vector2(320, 180));
+        var full = UIBuilder.CreateStretched("Red", canvas.transform);
+        full.gameObject.AddComponent<Image>().color = new Color(1, 0, 0, 1);
+        _d.Step();
+        Assert.Null(sdk.CaptureTexture2D(0, 0, -1));
+        Assert.Contains(_d.Log.Errors, e => e == "[SDKManager] CaptureTexture2D: no main camera");
+
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        _d.Step();
+        var whole = sdk.CaptureTexture2D(0, 0, -1)!;
+        Assert.Equal((320, 180, 13), (whole.width, whole.height, (int)whole.format));
+        Assert.Equal(new Color32(255, 0, 0, 255), whole.GetPixel32(160, 90));
+        var small = sdk.CaptureTexture2D(32, 18, (int)TextureFormat.RGBA32)!;
+        Assert.Equal((32, 18, TextureFormat.RGBA32), (small.width, small.height, small.format));
+        var png = sdk.CaptureBytes(16, 9, -1)!;
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((16, 9), (back.width, back.height));
+        GC.KeepAlive(cam);
+    }
 }
