@@ -63,8 +63,8 @@ public static class FB
         {
             if (token != null) AccessToken.CurrentAccessToken = token;
             callback?.Invoke(token == null
-                ? new LoginResult { Cancelled = true, RawResult = "{\"cancelled\":true}" }
-                : new LoginResult { AccessToken = token, RawResult = "{\"access_token\":\"(set)\"}" });
+                ? new SocialResult { Cancelled = true, RawResult = "{\"cancelled\":true}" }
+                : new SocialResult { AccessToken = token, RawResult = "{\"access_token\":\"(set)\"}" });
         });
     }
 
@@ -78,7 +78,7 @@ public static class FB
     {
         Control.Enter(nameof(API), query, method, formData?.Count ?? 0);
         var reply = s_graph.TryGetValue(query ?? "", out var r) ? r : new GraphReply(null, "Graph requests need a network connection");
-        Engine.MainThread.Post(() => callback?.Invoke(new GraphResult { RawResult = reply.RawResult, Error = reply.Error }));
+        Engine.MainThread.Post(() => callback?.Invoke(new SocialResult { RawResult = reply.RawResult, Error = reply.Error }));
     }
 
     public static void AppRequest(string message, OGActionType? actionType, string? objectId, IEnumerable<string>? to, string data, string title, Action<IAppRequestResult>? callback)
@@ -86,15 +86,15 @@ public static class FB
         Control.Enter(nameof(AppRequest), (message ?? "").Length, actionType, objectId, to?.Count() ?? 0, data, title);
         bool done = DialogsComplete;
         Engine.MainThread.Post(() => callback?.Invoke(done
-            ? new AppRequestResult { RequestID = "request-1", RawResult = "{\"request\":\"request-1\"}" }
-            : new AppRequestResult { Cancelled = true }));
+            ? new SocialResult { RequestID = "request-1", RawResult = "{\"request\":\"request-1\"}" }
+            : new SocialResult { Cancelled = true }));
     }
 
     public static void ShareLink(Uri contentURL, string contentTitle, string contentDescription, Uri? photoURL, Action<IShareResult>? callback)
     {
         Control.Enter(nameof(ShareLink), contentURL?.OriginalString.Length ?? 0, contentTitle, contentDescription, photoURL != null);
         bool done = DialogsComplete;
-        Engine.MainThread.Post(() => callback?.Invoke(done ? new ShareResult { PostId = "post-1", RawResult = "{\"postId\":\"post-1\"}" } : new ShareResult { Cancelled = true }));
+        Engine.MainThread.Post(() => callback?.Invoke(done ? new SocialResult { PostId = "post-1", RawResult = "{\"postId\":\"post-1\"}" } : new SocialResult { Cancelled = true }));
     }
 
     public static void LogPurchase(decimal amount, string currency, Dictionary<string, object>? parameters = null) =>
