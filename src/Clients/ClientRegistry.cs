@@ -21,5 +21,6 @@ internal static class ClientRegistry
         Support.HelpshiftSdk.ResetState();
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
+        Android.AppLauncher.ResetState();
     }
 }

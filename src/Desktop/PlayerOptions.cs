@@ -21,6 +21,7 @@ public sealed class PlayerOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public List<ScriptedClick> Clicks { get; } = new();
+    public List<NativeMessageOption> NativeMessages { get; } = new();
 
     /// <summary>Shows the toolkit's placeholder screen instead of the launcher (a test aid for the player itself).</summary>
     public bool Placeholder { get; set; }
@@ -49,7 +50,7 @@ public sealed class PlayerOptions
         "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
         "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]\n" +
         "                [--app-version X.Y.Z] [--result FILE] [--idle-frames N] [--verbose] [--language NAME]\n" +
-        "                [--socket-timeout SECONDS] [--crash-at N]";
+        "                [--socket-timeout SECONDS] [--crash-at N] [--native-message OBJECT:METHOD:ARG]...";
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -94,6 +95,11 @@ public sealed class PlayerOptions
                     o.Clicks.Add(new ScriptedClick(cx, cy, f));
                     break;
                 case "--placeholder": o.Placeholder = true; break;
+                case "--native-message":
+                    var message = NativeMessageOption.Parse(Next());
+                    if (message == null) { error = "--native-message needs OBJECT:METHOD:ARG"; return null; }
+                    o.NativeMessages.Add(message);
+                    break;
                 case "--platform":
                     var pn = Next() ?? "";
                     if (pn.Length == 0 || pn.Any(char.IsDigit) || !Enum.TryParse<Engine.RuntimePlatform>(pn, true, out var platform))

@@ -143,6 +143,7 @@ internal sealed class Player
                 PollWindow(feedMouse: !scripted);
             }
             FeedScript(frame);
+            foreach (var m in _o.NativeMessages) m.Pump();
             _world.RunFrame();
             if (!_o.Headless) DrawWindow(frame);
             else

@@ -38,6 +38,7 @@ internal static class HostState
         SDKManager.ResetStaticState();
         TavroOneSignalSDK.ResetState();
         GameChannel.AndroidSDKHelper.Release();
+        ScriptCalls.Reset();
         PromotionUpdater.DownloadProgress = 0;
         BannerUpdater.DownloadProgress = 0;
 

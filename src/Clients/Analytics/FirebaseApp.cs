@@ -52,9 +52,6 @@ public sealed class FirebaseApp : IDisposable
         return tcs.Task;
     }
 
-    public static void LogEvent(string name, string parameterName, string value) =>
-        Control.Enter(nameof(LogEvent), name, parameterName, value);
-
     public void Dispose()
     {
         Control.Enter(nameof(Dispose));
@@ -67,5 +64,7 @@ public sealed class FirebaseApp : IDisposable
     {
         lock (s_lock) s_default = null;
         NextStatus = DependencyStatus.Available;
+        FirebaseRemoteConfig.ResetState();
+        FirebaseMessaging.ResetState();
     }
 }

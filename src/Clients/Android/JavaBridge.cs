@@ -13,7 +13,8 @@ public static class JavaBridge
     internal static T Invoke<T>(string className, string methodName, object?[]? args)
     {
         Control.Enter(methodName, className, args?.Length ?? 0);
-        if (s_results.TryGetValue(methodName, out var v) && v is T t) return t;
+        // A test's answer, null included (a Java method that returns null).
+        if (s_results.TryGetValue(methodName, out var v)) return v is T t ? t : default!;
         return Empty<T>();
     }
 

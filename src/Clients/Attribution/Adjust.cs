@@ -1,8 +1,10 @@
 namespace Clients.Attribution;
 
 /// <summary>
-/// Stand-in for the attribution client. It starts offline and sends nothing; attribution changes and
-/// deferred deep links, when a test raises them, arrive on the client's own thread.
+/// Stand-in for the attribution client. It starts offline and sends nothing; attribution changes,
+/// deferred deep links and the Google advertising id, when a test provides them, arrive on the client's own
+/// thread. Opening the application with a link never raises a deferred deep link (that would loop back
+/// through the deep-link receiver). Links and ids are recorded by length only.
 /// </summary>
 public static class Adjust
 {
@@ -18,7 +20,28 @@ public static class Adjust
         StartedWith = config;
     }
 
-    public static void appWillOpenUrl(string url) => Control.Enter(nameof(appWillOpenUrl), url);
+    public static void appWillOpenUrl(string url)
+    {
+        Control.Enter(nameof(appWillOpenUrl), (url ?? "").Length);
+        LastOpenedUrl = url;
+    }
+
+    /// <summary>The link of the last <see cref="appWillOpenUrl"/> (tests).</summary>
+    internal static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>The Google advertising id the platform reports; none: it never answers (tests).</summary>
+    internal static string? GoogleAdId { get; set; }
+
+    /// <summary>Every event tracked, in order (tests).</summary>
+    internal static List<AdjustEvent> Tracked { get; } = new();
+
+    public static void trackEvent(AdjustEvent adjustEvent)
+    {
+        ArgumentNullException.ThrowIfNull(adjustEvent);
+        Control.Enter(nameof(trackEvent), adjustEvent.EventToken, adjustEvent.Revenue, adjustEvent.Currency,
+            adjustEvent.CallbackParameters.Count, adjustEvent.PartnerParameters.Count);
+        lock (Tracked) Tracked.Add(adjustEvent);
+    }
 
     /// <summary>The Amazon advertising id; none on a desktop.</summary>
     public static string getAmazonAdId()
@@ -28,7 +51,12 @@ public static class Adjust
     }
 
     /// <summary>Asks for the Google advertising id; on a desktop the answer never comes.</summary>
-    public static void getGoogleAdId(Action<string> callback) => Control.Enter(nameof(getGoogleAdId));
+    public static void getGoogleAdId(Action<string> callback)
+    {
+        Control.Enter(nameof(getGoogleAdId));
+        var id = GoogleAdId;
+        if (id != null && callback != null) Control.Raise(() => callback(id));
+    }
 
     internal static void RaiseAttributionChanged(AdjustAttribution? a) =>
         Control.Raise(() => StartedWith?.AttributionChangedDelegate?.Invoke(a));
@@ -36,5 +64,11 @@ public static class Adjust
     internal static void RaiseDeferredDeeplink(string url) =>
         Control.Raise(() => StartedWith?.DeferredDeeplinkDelegate?.Invoke(url));
 
-    internal static void ResetState() => StartedWith = null;
+    internal static void ResetState()
+    {
+        StartedWith = null;
+        LastOpenedUrl = null;
+        GoogleAdId = null;
+        lock (Tracked) Tracked.Clear();
+    }
 }

@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 
 namespace Engine;
 
-public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5 }
+public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5, RGBA4444 = 13 }
 
 /// <summary>
 /// A texture with RGBA8 pixels kept in memory. Pixel rows are stored top row first (as image files and

@@ -55,6 +55,8 @@ public class XLuaManager : MonoSingleton<XLuaManager>
             _sceneHooked = true;
         }
         InitLuaEnv();
+        ScriptCalls.Register(() => hasInstance && mInstance!.luaEnv != null, line => { if (hasInstance) mInstance!.SafeDoString(line); },
+            (global, method, args) => CallScriptMethod(global, method, args));
     }
 
     public void InitLuaEnv()
@@ -154,6 +156,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         SafeDoString("GameMain.Start()");
         Debug.Log("[XLuaManager] StartGame() HasGameStart = true");
         HasGameStart = true;
+        ScriptCalls.GameStarted();
     }
 
     // Values go in through the table interface, so no address or account text is ever read as script.

@@ -25,6 +25,41 @@ namespace GameChannel
 
         public override void Dispose() { }
 
+        /// <summary>Calls the activity's method with <paramref name="param"/>; failures are swallowed.</summary>
+        public void FuncCall(string methodName, List<object?>? param)
+        {
+            if (jo == null) return;
+            try
+            {
+                jo.Call(methodName, (param ?? new List<object?>()).ToArray());
+            }
+            catch
+            {
+                // Fire and forget, as the platform side expects.
+            }
+        }
+
+        /// <summary>
+        /// Opens the installed application <paramref name="packageName"/> on <paramref name="urlScheme"/>; false when it is not
+        /// installed. Java failures reach the caller.
+        /// </summary>
+        public bool OpenApp(string packageName, string urlScheme)
+        {
+            if (jo == null) throw new InvalidOperationException("OpenApp needs the Android activity");
+            using var pm = jo.Call<AndroidJavaObject>("getPackageManager");
+            using var launch = pm.Call<AndroidJavaObject?>("getLaunchIntentForPackage", new object?[] { packageName });
+            if (launch == null) return false;
+            using var intentClass = new AndroidJavaClass("android.content.Intent");
+            using var intent = new AndroidJavaObject("android.content.Intent");
+            using var uriClass = new AndroidJavaClass("android.net.Uri");
+            intent.Call<AndroidJavaObject>("setAction", new object?[] { intentClass.GetStatic<string>("ACTION_VIEW") })?.Dispose();
+            using var uri = uriClass.CallStatic<AndroidJavaObject>("parse", new object?[] { urlScheme });
+            intent.Call<AndroidJavaObject>("setData", new object?[] { uri })?.Dispose();
+            intent.Call<AndroidJavaObject>("setPackage", new object?[] { packageName })?.Dispose();
+            jo.Call("startActivity", new object?[] { intent });
+            return true;
+        }
+
         public string GetAndroidId()
         {
             if (Application.platform != RuntimePlatform.Android || jo == null) return "";

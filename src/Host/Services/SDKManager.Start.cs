@@ -42,7 +42,9 @@ public partial class SDKManager
         if (status == DependencyStatus.Available)
         {
             firebaseInstance = FirebaseApp.DefaultInstance;
+            FCMInit();
             firebaseInitilized = firebaseInstance != null;
+            FirebaseFetchDataAsync();
             Debug.Log("Firebase Initialized AppId=" + (string.IsNullOrEmpty(firebaseInstance?.AppId) ? "(none)" : "(set)"));
         }
         else
@@ -76,16 +78,6 @@ public partial class SDKManager
 
     public void OnHideUnity(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
 
-    public void FetchDeferredLink() => FB.GetAppLink(DeferredLinkCallback);
-
-    public void DeferredLinkCallback(IAppLinkResult result)
-    {
-        // A whole deep link is personal data: its length only.
-        var raw = result?.RawResult;
-        Debug.Log(raw == null ? "DeferredLinkCallback result.RawResult=null"
-            : "DeferredLinkCallback url (" + raw.Length.ToString(CultureInfo.InvariantCulture) + " chars)");
-    }
-
     // ---- attribution ----
 
     public void AdjustInit()
@@ -110,14 +102,11 @@ public partial class SDKManager
         AdvertisingId.RequestAdvertisingIdentifierAsync((id, trackingEnabled, error) => OnMainThread(() =>
         {
             // A device id: its presence only.
-            Debug.Log("advertisingId " + (string.IsNullOrEmpty(id) ? "(none)" : "(obtained)") + " " + (trackingEnabled ? "True" : "False") + " " + error);
+            Debug.Log("advertisingId " + (string.IsNullOrEmpty(id) ? "(none)" : "(set)") + " " + (trackingEnabled ? "True" : "False") + " " + error);
             PlayerPrefs.SetString("IDFA", id ?? "");
         }));
         Debug.Log("======================AdjustInit");
     }
-
-    public void DeferredDeeplinkCallback(string deeplinkURL) =>
-        Debug.Log("Deeplink URL: (" + (deeplinkURL ?? "").Length.ToString(CultureInfo.InvariantCulture) + " chars)");
 
     // ---- OAuth sign-in ----
 

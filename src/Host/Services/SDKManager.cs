@@ -50,6 +50,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
             if (string.IsNullOrEmpty(userID)) userID = PlayerPrefs.GetString(INIT_USER_ID_KEY, "0");
             PlayerPrefs.SetInt(CrashQuitKeyID, 1);
             initFreeMemory = GameUtility.GetFreeMemory();
+            Clients.Android.AppLauncher.Opener = (package, link) => AndroidSDKHelper.instance.OpenApp(package, link);
             SafeInitSDK(InitOneSignal);
             StartCoroutine(DoInit());
         }
@@ -270,6 +271,7 @@ public partial class SDKManager : MonoSingleton<SDKManager>
         debugAbility = -1;
         multiTouchEnabled = true;
         firebaseInitilized = false;
+        URLParameter = "";
         ResetAnalyticsState();
         ResetRemoteLogState();
     }

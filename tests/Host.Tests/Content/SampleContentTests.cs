@@ -188,6 +188,28 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void Sign_in_answers_in_the_lobby_a_spin_is_an_analytics_event_and_a_deep_link_shows_its_parameter()
+    {
+        Click("SignInButton");
+        Step(2);
+        Assert.Equal("Sign-in cancelled", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Equal("public_profile", Clients.Social.FB.Control.Last("LogInWithReadPermissions")!.Value.Args[0]);
+
+        Assert.True(_world.StepUntil(() => SDKManager.firebaseInitilized, 200, realSleepMs: 1));
+        Click("Content/SpinButton");
+        var spin = Clients.Analytics.FirebaseApp.Control.Calls.Single(c => c.Name == Clients.Analytics.FirebaseAnalytics.LogEventCall && (string)c.Args[0]! == "spin");
+        Assert.Equal("bet=100", ((Clients.Analytics.Parameter[])spin.Args[1]!).Single().ToString());
+
+        Assert.Equal("", TextOf("DeepLink"));
+        var receiver = new GameObject("UnityDeeplinks");
+        receiver.AddComponent<UnityDeeplinks>();
+        Engine.Platform.NativeMessage.Send(_world, "UnityDeeplinks", "onDeeplink", "luckyreels://open?parameter=spring-bonus");
+        Step(2);
+        Assert.Equal("Deep link: spring-bonus", TextOf("DeepLink"));
+        Assert.Empty(ScriptProblems());
+    }
+
+    [Fact]
     public void Restart_adds_the_relaunch_component_or_says_it_is_not_there()
     {
         var relaunch = typeof(XLuaManager).Assembly.GetType("Relaunch");

@@ -80,6 +80,67 @@ public sealed class SecretsTests : IDisposable
     }
 
     [Fact]
+    public void Sign_in_tokens_ids_and_a_deep_link_code_stay_out_of_every_log_and_every_stand_in_record()
+    {
+        using var sinks = ContentServer.Start();
+        var settings = Distinct(sinks);
+        _d.StartRun(app => { app.Platform = RuntimePlatform.Android; app.Identifier = "org.qzx.storegp"; }, settings);
+        AdvertisingId.Available = "qzxK-advertising-id";
+        Adjust.GoogleAdId = "qzxW-google-ad-id";
+        Clients.Social.FB.NextLogin = new Clients.Social.AccessToken("qzxM-fb-token", "qzxN-fb-user", new DateTime(2030, 1, 1));
+        GoogleSignIn.NextUser = new GoogleSignInUser
+        {
+            DisplayName = "qzxO-name", UserId = "qzxP-google-id", ImageUrl = new Uri("https://qzxS.invalid/p.png"),
+            Email = "qzx@mail.invalid", IdToken = "qzxQ-id-token", AuthCode = "qzxR-auth-code", FamilyName = "qzxX", GivenName = "qzxY",
+        };
+        var links = new GameObject("UnityDeeplinks");
+        links.AddComponent<UnityDeeplinks>();
+        var referrer = new GameObject("Referrer");
+        referrer.AddComponent<Referrer>();
+        var sdk = SDKManager.Instance;
+        Assert.True(_d.StepUntil(() => sdk.configuration != null && SDKManager.firebaseInitilized && PlayerPrefs.HasKey("IDFA")));
+
+        string? fbToken = null, googleName = null, adId = null;
+        sdk.FBLogin((_, t) => fbToken = t?.TokenString, new List<string> { "public_profile" });
+        sdk.GoogleLogin((n, _, _) => googleName = n, true);
+        sdk.GetAdjustGoogleAdId(id => adId = id);
+        Clients.Analytics.FirebaseMessaging.RaiseToken("qzxT-fcm-token");
+        Engine.Platform.NativeMessage.Deliver("UnityDeeplinks", "onDeeplink", "myapp://open?parameter=qzxU-link-code");
+        Engine.Platform.NativeMessage.Deliver("Referrer", "OnResponseOK", "utm_source=qzxV-referrer");
+        Adjust.RaiseDeferredDeeplink("myapp://later?parameter=qzxZ-deferred-code");
+        Assert.True(_d.StepUntil(() => fbToken != null && googleName != null && adId != null && PlayerPrefs.GetString("deeplink", "") == "qzxZ-deferred-code"));
+        _d.Step(2);
+        _d.World!.Quit();
+
+        // The values did reach their places, so the scan below means something.
+        Assert.Equal("qzxM-fb-token", fbToken);
+        Assert.Equal("qzxO-name", googleName);
+        Assert.Equal("qzxW-google-ad-id", adId);
+        Assert.Equal("myapp://later?parameter=qzxZ-deferred-code", Adjust.LastOpenedUrl);
+
+        var secrets = settings.SecretValues().Concat(new[]
+        {
+            "qzxK-advertising-id", "qzxW-google-ad-id", "qzxM-fb-token", "qzxN-fb-user", "qzxO-name", "qzxP-google-id", "qzxS.invalid",
+            "qzx@mail.invalid", "qzxQ-id-token", "qzxR-auth-code", "qzxX", "qzxY", "qzxT-fcm-token", "qzxU-link-code", "qzxV-referrer",
+            "qzxZ-deferred-code",
+        }).ToList();
+        var logged = _d.Log.Entries.SelectMany(e => new[] { e.Condition, e.StackTrace }).ToList();
+        logged.AddRange(_d.Events.Select(e => e.text));
+        foreach (var f in new[] { _d.LogPath, _d.LogPath + ".bak" })
+            if (File.Exists(f)) logged.Add(File.ReadAllText(f));
+        foreach (var control in new[]
+                 {
+                     Clients.Social.FB.Control, Adjust.Control, AdvertisingId.Control, GoogleSignIn.Control, Clients.Analytics.FirebaseApp.Control,
+                     OneSignal.Control, HelpshiftSdk.Control, Clients.Android.JavaBridge.Control,
+                 })
+            logged.AddRange(control.Calls.Select(c => c.Name + " " + string.Join(" ", c.Args.Select(a => a is System.Collections.IEnumerable and not string
+                ? string.Join(",", ((System.Collections.IEnumerable)a).Cast<object?>()) : Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)))));
+        Assert.True(_d.Log.Contains("onDeeplink myapp://open (37 chars)"));
+        foreach (var s in secrets)
+            Assert.DoesNotContain(logged, l => l != null && l.Contains(s, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_repository_settings_file_is_copied_beside_the_build_and_holds_every_value()
     {
         var s = ServiceSettings.Parse(File.ReadAllText(ServiceSettings.DefaultPath));

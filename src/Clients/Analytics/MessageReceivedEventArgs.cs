@@ -1,0 +1,6 @@
+namespace Clients.Analytics;
+
+public sealed class MessageReceivedEventArgs(FirebaseMessage message) : EventArgs
+{
+    public FirebaseMessage Message { get; } = message;
+}

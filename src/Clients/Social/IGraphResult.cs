@@ -1,0 +1,5 @@
+namespace Clients.Social;
+
+public interface IGraphResult : IResult
+{
+}

@@ -1,0 +1,6 @@
+namespace Clients.Social;
+
+public interface ILoginResult : IResult
+{
+    AccessToken? AccessToken { get; }
+}

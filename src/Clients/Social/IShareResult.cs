@@ -1,0 +1,6 @@
+namespace Clients.Social;
+
+public interface IShareResult : IResult
+{
+    string? PostId { get; }
+}
