@@ -19,6 +19,9 @@ internal static class ClientRegistry
         SignIn.GoogleSignIn.ResetState();
         Support.HelpshiftSdk.Control.Reset();
         Support.HelpshiftSdk.ResetState();
+        Consent.ConsentInformation.Control.Reset();
+        Consent.ConsentInformation.ResetState();
+        Consent.ConsentForm.ResetState();
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
     }
