@@ -65,8 +65,13 @@ public static class ConsentInformation
 
     // ---- control side ----
 
-    /// <summary>True: the device is where consent is asked for (the default, so a first start asks).</summary>
-    internal static bool ConsentRegion { get; set; } = true;
+    /// <summary>Set to "1" to play the consent flow on a desktop: the device then counts as being in a consent region.</summary>
+    public const string RegionVariable = "SLOTHOST_CONSENT_REGION";
+
+    /// <summary>True: the device is where consent is asked for. A desktop is not, unless the variable says so.</summary>
+    internal static bool ConsentRegion { get; set; } = DefaultRegion();
+
+    private static bool DefaultRegion() => Environment.GetEnvironmentVariable(RegionVariable) == "1";
 
     /// <summary>When set, every update fails with this error.</summary>
     internal static FormError? UpdateFailure { get; set; }
@@ -75,7 +80,7 @@ public static class ConsentInformation
     {
         ConsentStatus = ConsentStatus.Unknown;
         PrivacyOptionsRequirementStatus = PrivacyOptionsRequirementStatus.Unknown;
-        ConsentRegion = true;
+        ConsentRegion = DefaultRegion();
         UpdateFailure = null;
     }
 }

@@ -264,4 +264,31 @@ public sealed class SampleContentTests : IDisposable
         Assert.InRange(corners[2].x, 0, width);
         Assert.InRange(corners[2].y, 0, height);
     }
+
+    [Fact]
+    public void The_lobby_asks_for_consent_opens_the_FAQ_from_its_help_button_and_shows_an_opened_message()
+    {
+        Step(8); // the service manager's staged start installs the support desk
+        Assert.True(_log.Contains("[UserMessagingPlatform] Init no debug"));
+        Assert.Equal("guest-0001", PlayerPrefs.GetString("contact_uid", ""));
+
+        Click("HelpButton");
+        Assert.NotNull(GameObject.Find("HelpshiftFAQ"));
+        Assert.Equal(1, Clients.Support.HelpshiftSdk.Control.Count("ShowFAQs"));
+
+        // A message opened while the game runs (the phone path starts push).
+        TavroOneSignalSDK.Instance.InitSDK("app");
+        Clients.Push.OneSignal.RaiseNotificationOpened(new Clients.Push.OSNotificationOpenedResult
+        {
+            notification = new Clients.Push.OSNotification
+            {
+                notificationId = "n1",
+                additionalData = new Dictionary<string, object> { ["msgType"] = "gift", ["msgData"] = "500 free coins" },
+            },
+        });
+        Assert.True(Clients.Push.OneSignal.Control.WaitIdle(TimeSpan.FromSeconds(5)));
+        Step();
+        Assert.Equal("Message: 500 free coins", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Empty(ScriptProblems());
+    }
 }

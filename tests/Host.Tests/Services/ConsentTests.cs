@@ -8,7 +8,14 @@ public sealed class ConsentTests : IDisposable
     private readonly Device _d = new();
     private readonly List<(bool value, int thread, bool formUp)> _answers = new();
 
-    public ConsentTests() => _d.StartRun();
+    public ConsentTests() => StartRun();
+
+    // A device where consent is asked for, as every run of these tests but one is.
+    private void StartRun()
+    {
+        _d.StartRun();
+        ConsentInformation.ConsentRegion = true;
+    }
 
     public void Dispose() => _d.Dispose();
 
@@ -49,7 +56,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(1, ConsentInformation.Control.Count("Update"));
 
         // The next run: the stored answer means no form, but privacy options stay required.
-        _d.StartRun();
+        StartRun();
         _d.Log.Clear();
         _answers.Clear();
         SDKManager.Instance.InitUMP(Answer);
@@ -140,7 +147,7 @@ public sealed class ConsentTests : IDisposable
         Assert.True(_d.Log.Contains("[UserMessagingPlatform] ConsentInformation.Reset()"));
         Assert.False(_d.ReadPrefs().HasKey(ConsentInformation.StoreKey));
 
-        _d.StartRun();
+        StartRun();
         SDKManager.Instance.InitUMP(Answer);
         Settle();
         Assert.NotNull(ConsentForm.Panel);
