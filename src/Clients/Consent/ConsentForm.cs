@@ -57,7 +57,7 @@ public static class ConsentForm
             Control.Raise(() => onDismissed(null));
         }
         panel.Button("AcceptButton", "Accept", () => Answer(true));
-        panel.Button("DeclineButton", "Decline", () => Answer(false));
+        panel.Button("DeclineButton", "Decline", () => Answer(false), primary: false);
         Panel = panel;
     }
 

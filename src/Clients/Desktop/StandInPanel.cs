@@ -39,9 +39,10 @@ internal sealed class StandInPanel
     }
 
     /// <summary>Adds a button to the bottom row; the row is laid out again each time.</summary>
-    public Button Button(string name, string label, Action onClick)
+    public Button Button(string name, string label, Action onClick, bool primary = true)
     {
-        var b = UIBuilder.CreateButton(name, _box, Vector2.zero, new Vector2(180, 56), new Color(0.2f, 0.62f, 0.3f, 1), label, 24, Color.white);
+        var colour = primary ? new Color(0.2f, 0.62f, 0.3f, 1) : new Color(0.4f, 0.4f, 0.48f, 1);
+        var b = UIBuilder.CreateButton(name, _box, Vector2.zero, new Vector2(180, 56), colour, label, 24, Color.white);
         b.onClick.AddListener(() => onClick());
         _buttons.Add(b);
         float span = 200, left = -(_buttons.Count - 1) * span / 2;
