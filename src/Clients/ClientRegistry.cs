@@ -22,6 +22,8 @@ internal static class ClientRegistry
         Consent.ConsentInformation.Control.Reset();
         Consent.ConsentInformation.ResetState();
         Consent.ConsentForm.ResetState();
+        Ads.IronSource.Control.Reset();
+        Ads.IronSource.ResetState();
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
     }

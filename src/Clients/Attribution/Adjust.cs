@@ -30,11 +30,27 @@ public static class Adjust
     /// <summary>Asks for the Google advertising id; on a desktop the answer never comes.</summary>
     public static void getGoogleAdId(Action<string> callback) => Control.Enter(nameof(getGoogleAdId));
 
+    public static void trackAdRevenue(AdjustAdRevenue adRevenue)
+    {
+        ArgumentNullException.ThrowIfNull(adRevenue);
+        Control.Enter(nameof(trackAdRevenue), adRevenue.Source);
+        lock (s_adRevenue) s_adRevenue.Add(adRevenue);
+    }
+
+    private static readonly List<AdjustAdRevenue> s_adRevenue = new();
+
+    /// <summary>Every ad revenue tracked since the last reset, in order.</summary>
+    internal static AdjustAdRevenue[] TrackedAdRevenue { get { lock (s_adRevenue) return s_adRevenue.ToArray(); } }
+
     internal static void RaiseAttributionChanged(AdjustAttribution? a) =>
         Control.Raise(() => StartedWith?.AttributionChangedDelegate?.Invoke(a));
 
     internal static void RaiseDeferredDeeplink(string url) =>
         Control.Raise(() => StartedWith?.DeferredDeeplinkDelegate?.Invoke(url));
 
-    internal static void ResetState() => StartedWith = null;
+    internal static void ResetState()
+    {
+        StartedWith = null;
+        lock (s_adRevenue) s_adRevenue.Clear();
+    }
 }

@@ -12,18 +12,23 @@ internal sealed class StandInPanel
     private readonly RectTransform _box;
     private readonly List<Button> _buttons = new();
 
-    public StandInPanel(string name, string title, float width = 640, float height = 420)
+    /// <param name="modal">With a dimmed backdrop that keeps clicks from the game; without, only the box is drawn.</param>
+    /// <param name="y">The box centre's height over the screen centre, in reference pixels.</param>
+    public StandInPanel(string name, string title, float width = 640, float height = 420, bool modal = true, float y = 0)
     {
         var canvas = UIBuilder.CreateCanvas(name, new Vector2(1280, 720), 0.5f, SortingOrder);
         Root = canvas.gameObject;
         EngineObject.DontDestroyOnLoad(Root);
         if (EventSystem.current == null) EngineObject.DontDestroyOnLoad(UIBuilder.CreateEventSystem().gameObject);
-        // The backdrop catches clicks, so the game below is not reached while the panel is up.
-        var dim = UIBuilder.CreateStretched("Backdrop", Root.transform).gameObject.AddComponent<Image>();
-        dim.color = new Color(0, 0, 0, 0.6f);
-        _box = UIBuilder.CreateImage("Box", Root.transform, Vector2.zero, new Vector2(width, height), new Color(0.16f, 0.13f, 0.24f, 1)).rectTransform;
+        if (modal)
+        {
+            var dim = UIBuilder.CreateStretched("Backdrop", Root.transform).gameObject.AddComponent<Image>();
+            dim.color = new Color(0, 0, 0, 0.6f);
+        }
+        _box = UIBuilder.CreateImage("Box", Root.transform, new Vector2(0, y), new Vector2(width, height), new Color(0.16f, 0.13f, 0.24f, 1)).rectTransform;
         Height = height;
-        UIBuilder.CreateText("Title", _box, new Vector2(0, height / 2 - 36), new Vector2(width - 40, 48), title, 30, Color.white);
+        var titleY = height < 100 ? 0 : height / 2 - 36;
+        UIBuilder.CreateText("Title", _box, new Vector2(0, titleY), new Vector2(width - 40, 48), title, height < 100 ? 24 : 30, Color.white).raycastTarget = false;
     }
 
     public GameObject Root { get; }
