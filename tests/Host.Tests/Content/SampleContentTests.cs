@@ -291,4 +291,25 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("Message: 500 free coins", TextOf("Content/Machine/MachineInner/Result"));
         Assert.Empty(ScriptProblems());
     }
+
+    [Fact]
+    public void Watching_an_ad_in_the_lobby_credits_its_reward_when_the_client_says_it_was_earned()
+    {
+        Clients.Ads.IronSource.AdSeconds = 0;
+        Step(3);
+        long before = (long)Vm.DoString("return GameMain.lobby.coins")[0]!;
+        Click("WatchAdButton");
+        Assert.NotNull(GameObject.Find("IronSourceRewardedVideo"));
+        Assert.Equal(before, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
+        GameObject.Find("IronSourceRewardedVideo/Box/CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Step(2);
+        Assert.Equal(before + 100, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
+        Assert.Equal("+100 coins for watching!", TextOf("Content/Machine/MachineInner/Result"));
+
+        // Nothing to show: the lobby says so and nothing is credited.
+        Clients.Ads.IronSource.RewardedAvailable = false;
+        Click("WatchAdButton");
+        Assert.Equal("No video right now - try again soon", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Empty(ScriptProblems());
+    }
 }
