@@ -19,6 +19,11 @@ internal static class ClientRegistry
         SignIn.GoogleSignIn.ResetState();
         Support.HelpshiftSdk.Control.Reset();
         Support.HelpshiftSdk.ResetState();
+        Consent.ConsentInformation.Control.Reset();
+        Consent.ConsentInformation.ResetState();
+        Consent.ConsentForm.ResetState();
+        Ads.IronSource.Control.Reset();
+        Ads.IronSource.ResetState();
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
         Android.AppLauncher.ResetState();

@@ -58,6 +58,18 @@ public static class Adjust
         if (id != null && callback != null) Control.Raise(() => callback(id));
     }
 
+    public static void trackAdRevenue(AdjustAdRevenue adRevenue)
+    {
+        ArgumentNullException.ThrowIfNull(adRevenue);
+        Control.Enter(nameof(trackAdRevenue), adRevenue.Source);
+        lock (s_adRevenue) s_adRevenue.Add(adRevenue);
+    }
+
+    private static readonly List<AdjustAdRevenue> s_adRevenue = new();
+
+    /// <summary>Every ad revenue tracked since the last reset, in order.</summary>
+    internal static AdjustAdRevenue[] TrackedAdRevenue { get { lock (s_adRevenue) return s_adRevenue.ToArray(); } }
+
     internal static void RaiseAttributionChanged(AdjustAttribution? a) =>
         Control.Raise(() => StartedWith?.AttributionChangedDelegate?.Invoke(a));
 
@@ -70,5 +82,6 @@ public static class Adjust
         LastOpenedUrl = null;
         GoogleAdId = null;
         lock (Tracked) Tracked.Clear();
+        lock (s_adRevenue) s_adRevenue.Clear();
     }
 }

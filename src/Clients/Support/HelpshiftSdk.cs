@@ -1,8 +1,11 @@
+using Engine;
+
 namespace Clients.Support;
 
 /// <summary>
 /// Stand-in for the support-desk client. It installs offline; the unread count comes from its cache (0)
-/// on its own thread; FAQ screens are recorded as shown. Ids and domains it was given are never shown.
+/// on its own thread; an FAQ screen is a window panel listing the sections (or the one asked for) with a
+/// close button. Ids and domains it was given are never shown.
 /// </summary>
 public sealed class HelpshiftSdk
 {
@@ -64,6 +67,7 @@ public sealed class HelpshiftSdk
         Control.Enter(nameof(ShowFAQs));
         LastFaqSection = null;
         LastFaqConfig = config;
+        ShowPanel(null);
     }
 
     public void ShowFAQSection(string sectionPublishId, Dictionary<string, object> config)
@@ -71,6 +75,23 @@ public sealed class HelpshiftSdk
         Control.Enter(nameof(ShowFAQSection), sectionPublishId);
         LastFaqSection = sectionPublishId;
         LastFaqConfig = config;
+        ShowPanel(sectionPublishId);
+    }
+
+    /// <summary>The FAQ sections the desktop panel lists.</summary>
+    internal static readonly string[] Sections = { "Getting started", "Coins and bonuses", "Account and sign-in", "Contact us" };
+
+    internal Desktop.StandInPanel? Panel { get; private set; }
+
+    private void ShowPanel(string? section)
+    {
+        if (World.CurrentOrNull is not { IsMainThread: true }) return;
+        Panel?.Close();
+        var panel = new Desktop.StandInPanel("HelpshiftFAQ", section == null ? "Help: FAQ" : "Help: " + section);
+        if (section == null) foreach (var s in Sections) panel.Line(s);
+        else panel.Line("Answers for this section appear here.");
+        panel.Button("CloseButton", "Close", () => { Control.Enter("CloseFAQ"); panel.Close(); });
+        Panel = panel;
     }
 
     public void RegisterPushToken(string token) => Control.Enter(nameof(RegisterPushToken), "<token>");
@@ -91,5 +112,8 @@ public sealed class HelpshiftSdk
 
     internal static HelpshiftSdk? Existing => s_instance;
 
-    internal static void ResetState() => s_instance = null;
+    internal static void ResetState()
+    {
+        s_instance = null;
+    }
 }

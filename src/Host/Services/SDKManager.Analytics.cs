@@ -51,6 +51,7 @@ public partial class SDKManager
         if (!OnMainThreadOnly(() => OnTokenReceived(sender, token))) return;
         // The token itself stays out of the log.
         Debug.Log("Firebase Cloud Messaging Received Registration Token: " + (string.IsNullOrEmpty(token?.Token) ? "(none)" : "(set)"));
+        if (help != null && token?.Token is { } t) help.RegisterPushToken(t);
     }
 
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs message)
@@ -62,6 +63,7 @@ public partial class SDKManager
         string type = data != null && data.TryGetValue("msgType", out var t) ? t ?? "" : "";
         string value = data != null && data.TryGetValue("msgData", out var v) ? v ?? "" : "";
         FcmTypePreference.Append(type, value);
+        if (help != null && data != null) help.RegisterPushNotification(new Dictionary<string, string>(data));
     }
 
     /// <summary>True on the main thread; elsewhere queues <paramref name="again"/> there and returns false.</summary>

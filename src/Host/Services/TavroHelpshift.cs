@@ -1,3 +1,4 @@
+using AssetBundles;
 using Clients.Support;
 using Engine;
 using SlotHost.Services;
@@ -45,8 +46,8 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         var data = new Dictionary<string, string> { ["userId"] = id ?? "" };
         if (!string.IsNullOrEmpty(email)) data["userEmail"] = email;
         if (!string.IsNullOrEmpty(name)) data["userName"] = name;
-        // Identity is personal data: only whether each part is there.
-        Debug.Log("[Helpshift] Login id=" + (string.IsNullOrEmpty(id) ? "" : "(set)") + " name=" + (string.IsNullOrEmpty(name) ? "" : "(set)") + " email=" + (string.IsNullOrEmpty(email) ? "" : "(set)"));
+        // Name and e-mail are personal data: only whether each is there.
+        Debug.Log("[Helpshift] Login id=" + id + " name=" + Presence(name) + " email=" + Presence(email));
         help.Login(data);
         isHelpshiftLogined = true;
     }
@@ -76,8 +77,8 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         var metadata = new Dictionary<string, string>
         {
             ["uid"] = uid,
-            ["lua_version"] = ResVersion?.Invoke() ?? "",
-            ["app_version"] = AppVersion?.Invoke() ?? "",
+            ["lua_version"] = PellaroBundleManager.Instance.GetClientResVersion(),
+            ["app_version"] = PellaroBundleManager.Instance.GetClientAppVersion(),
             ["pkg_version"] = Application.identifier,
             ["remarks"] = "Loading",
         };
@@ -86,9 +87,36 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         else help.ShowFAQSection(publishId, config);
     }
 
-    /// <summary>Where the FAQ metadata takes the local resource and application versions from (the bundle manager).</summary>
-    internal static Func<string>? ResVersion;
-    internal static Func<string>? AppVersion;
+    public void RegisterPushToken(string token)
+    {
+        if (help == null)
+        {
+            Debug.LogError("[Helpshift] RegisterPushToken help==null");
+            return;
+        }
+        if (isPushTokenRegistered) return;
+        Debug.Log("[Helpshift] RegisterPushToken ");
+        help.RegisterPushToken(token);
+        isPushTokenRegistered = true;
+    }
+
+    public void RegisterPushNotification(Dictionary<string, string> pushData)
+    {
+        if (help == null)
+        {
+            Debug.LogError("[Helpshift] RegisterPushNotification help==null");
+            return;
+        }
+        if (isPushNotificationRegistered || pushData == null) return;
+        if (!pushData.TryGetValue("origin", out var origin) || !string.Equals(origin, "helpshift", StringComparison.Ordinal)) return;
+        var data = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in pushData) data[k] = v;
+        help.HandlePush(data);
+        Debug.Log("[Helpshift] RegisterPushNotification");
+        isPushNotificationRegistered = true;
+    }
+
+    private static string Presence(string? s) => string.IsNullOrEmpty(s) ? "" : "(set)";
 
     public void HandleHelpshiftEvent(string eventName, Dictionary<string, object>? eventData)
     {
@@ -96,7 +124,7 @@ public class TavroHelpshift : MonoSingleton<TavroHelpshift>, IHelpshiftEventsLis
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Helpshift] HandleHelpshiftEvent eventName:{0} eventData Count:{1}",
             eventName, eventData == null ? "null" : eventData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         if (eventData == null) return;
-        foreach (var (k, v) in eventData) Debug.Log("[Helpshift] HandleHelpshiftEvent Key:" + k + " Value length:" + Text(v).Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var (k, v) in eventData) Debug.Log("[Helpshift] HandleHelpshiftEvent Key:" + k);
         if (eventName == "receivedUnreadMessageCount")
         {
             Debug.Log("[Helpshift] Unread count: " + (eventData.TryGetValue("count", out var c) ? Text(c) : ""));

@@ -284,4 +284,52 @@ public sealed class SampleContentTests : IDisposable
         Assert.InRange(corners[2].x, 0, width);
         Assert.InRange(corners[2].y, 0, height);
     }
+
+    [Fact]
+    public void The_lobby_asks_for_consent_opens_the_FAQ_from_its_help_button_and_shows_an_opened_message()
+    {
+        Step(8); // the service manager's staged start installs the support desk
+        Assert.True(_log.Contains("[UserMessagingPlatform] Init no debug"));
+        Assert.Equal("guest-0001", PlayerPrefs.GetString("contact_uid", ""));
+
+        Click("HelpButton");
+        Assert.NotNull(GameObject.Find("HelpshiftFAQ"));
+        Assert.Equal(1, Clients.Support.HelpshiftSdk.Control.Count("ShowFAQs"));
+
+        // A message opened while the game runs (the phone path starts push).
+        TavroOneSignalSDK.Instance.InitSDK("app");
+        Clients.Push.OneSignal.RaiseNotificationOpened(new Clients.Push.OSNotificationOpenedResult
+        {
+            notification = new Clients.Push.OSNotification
+            {
+                notificationId = "n1",
+                additionalData = new Dictionary<string, object> { ["msgType"] = "gift", ["msgData"] = "500 free coins" },
+            },
+        });
+        Assert.True(Clients.Push.OneSignal.Control.WaitIdle(TimeSpan.FromSeconds(5)));
+        Step();
+        Assert.Equal("Message: 500 free coins", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Empty(ScriptProblems());
+    }
+
+    [Fact]
+    public void Watching_an_ad_in_the_lobby_credits_its_reward_when_the_client_says_it_was_earned()
+    {
+        Clients.Ads.IronSource.AdSeconds = 0;
+        Step(3);
+        long before = (long)Vm.DoString("return GameMain.lobby.coins")[0]!;
+        Click("WatchAdButton");
+        Assert.NotNull(GameObject.Find("IronSourceRewardedVideo"));
+        Assert.Equal(before, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
+        GameObject.Find("IronSourceRewardedVideo/Box/CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Step(2);
+        Assert.Equal(before + 100, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
+        Assert.Equal("+100 coins for watching!", TextOf("Content/Machine/MachineInner/Result"));
+
+        // Nothing to show: the lobby says so and nothing is credited.
+        Clients.Ads.IronSource.RewardedAvailable = false;
+        Click("WatchAdButton");
+        Assert.Equal("No video right now - try again soon", TextOf("Content/Machine/MachineInner/Result"));
+        Assert.Empty(ScriptProblems());
+    }
 }

@@ -1,0 +1,3 @@
+namespace Clients.Ads;
+
+public enum IronSourceBannerPosition { TOP = 1, BOTTOM = 2 }

@@ -1,0 +1,6 @@
+namespace Clients.Consent;
+
+public sealed class ConsentRequestParameters
+{
+    public bool TagForUnderAgeOfConsent { get; set; }
+}
