@@ -166,4 +166,23 @@ public sealed class TweenTests : IDisposable
         Assert.True(EaseFunctions.Evaluate(Ease.InBack, 0.2f) < 0f);
         Assert.Equal(0.5f, EaseFunctions.Evaluate(Ease.InOutQuad, 0.5f), 5);
     }
+
+    [Fact]
+    public void A_steady_frame_of_running_tweens_allocates_nothing()
+    {
+        var values = new float[30];
+        for (int i = 0; i < 30; i++)
+        {
+            int k = i;
+            var t = new GameObject("t" + i).transform;
+            if (i % 3 == 0) t.DOLocalMove(new Vector3(1, 2, 3), 1e6f);
+            else if (i % 3 == 1) Tweens.To(() => Color.white, _ => { }, Color.red, 1e6f).SetTarget(t).SetEase(Ease.OutBounce);
+            else Tweens.To(() => values[k], v => values[k] = v, 1, 1e6f).SetUpdate(true).SetDelay(0.01f);
+        }
+        _w.Step(5, 0.02);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _w.World.RunFrame(0.02);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30, Tweens.RunningCount);
+    }
 }
