@@ -40,6 +40,12 @@ public class SimpleHttp : MonoBehaviour
             Logger.LogError("[SimpleHttp] refused an address that is not https or loopback http");
             return; // the next frame calls back with none
         }
+        if (info.formData != null && info.formData.Any(p => !IsHeaderText(p.Key, true) || !IsHeaderText(p.Value, false)))
+        {
+            // A line break in a header from the scripts would start a header (or a request) of its own.
+            Logger.LogError("[SimpleHttp] refused a request with a header name or value that is not plain header text");
+            return;
+        }
         try
         {
             var req = info.type == HTTP_TYPE.POST
@@ -93,6 +99,14 @@ public class SimpleHttp : MonoBehaviour
         _finished = true;
         _request?.Dispose();
         _request = null;
+    }
+
+    private static bool IsHeaderText(string? text, bool name)
+    {
+        if (text == null || (name && text.Length == 0)) return false;
+        foreach (char c in text)
+            if (c < 0x20 && c != '\t' || c == 0x7F || c > 0x7E || (name && (c <= ' ' || c == ':'))) return false;
+        return true;
     }
 
     private static bool IsAllowed(string? url) =>

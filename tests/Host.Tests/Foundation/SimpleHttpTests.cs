@@ -46,8 +46,12 @@ public sealed class SimpleHttpTests : IDisposable
         _w.World.TimeScale = 0; // the time-out still runs
         var calls = new List<UnityWebRequest?>();
         SimpleHttp.HttpPost(_srv.Url("slow"), null, null, calls.Add, 1f);
-        _w.Step(3, 0.25); // 0.75 s
+        _w.Step(2, 0.25);
+        SceneManager.RegisterBuildScene("Other", _ => { });
+        SceneManager.LoadScene("Other"); // the request's object survives scene loads
+        _w.Step(1, 0.25); // 0.75 s
         Assert.Empty(calls);
+        Assert.Equal(1, SimpleHttpObjects());
         _w.Step(1, 0.25);
         Assert.Equal(new UnityWebRequest?[] { null }, calls);
         _w.Step(8, 0.25);
@@ -56,13 +60,18 @@ public sealed class SimpleHttpTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://example.com/x")]
-    [InlineData("ftp://127.0.0.1/x")]
-    [InlineData("not a url")]
-    public void Addresses_other_than_https_or_loopback_http_are_refused_with_one_empty_callback(string url)
+    [InlineData("http://example.com/x", null, null)]
+    [InlineData("ftp://127.0.0.1/x", null, null)]
+    [InlineData("not a url", null, null)]
+    [InlineData("", "X-Ok", "a\r\nX-Evil: 1")]
+    [InlineData("", "X-Bad:", "v")]
+    [InlineData("", "", "v")]
+    public void Refused_addresses_and_headers_that_would_break_the_request_get_one_empty_callback(string url, string? header, string? value)
     {
+        if (url.Length == 0) url = _srv.Url("x");
+        var headers = header == null ? null : new Dictionary<string, string> { [header] = value! };
         var calls = new List<UnityWebRequest?>();
-        SimpleHttp.HttpPost(url, null, null, calls.Add, 5f);
+        SimpleHttp.HttpPost(url, headers, null, calls.Add, 5f);
         _w.Step(3);
         Assert.Equal(new UnityWebRequest?[] { null }, calls);
         Assert.Contains(_w.Log.Errors, e => e.Contains("[SimpleHttp] refused"));
