@@ -11,14 +11,20 @@ public static class Tweens
 
     private static MotionState State => World.Current.Motion;
 
+    private static readonly Func<float, float, float, float> s_float = Mathf.LerpUnclamped;
+    private static readonly Func<Color, Color, float, Color> s_color = static (a, b, t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    private static readonly Func<Vector3, Vector3, float, Vector3> s_vector = static (a, b, t) =>
+        new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
+
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Start(new FloatTween(Check(getter), Check(setter), endValue, duration));
+        Start(new ValueTween<float>(Check(getter), Check(setter), endValue, duration, s_float));
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Start(new ColorTween(Check(getter), Check(setter), endValue, duration));
+        Start(new ValueTween<Color>(Check(getter), Check(setter), endValue, duration, s_color));
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Start(new Vector3Tween(Check(getter), Check(setter), endValue, duration));
+        Start(new ValueTween<Vector3>(Check(getter), Check(setter), endValue, duration, s_vector));
 
     /// <summary>The progressive text tween (see the text tween's own description).</summary>
     public static Tween ToText(Func<string> getter, Action<string> setter, string endValue, float duration) =>
