@@ -54,15 +54,12 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
-        if (complete && !IsComplete && !TargetGone)
-        {
-            if (!_started) { _started = true; Begin(); }
-            Apply(1f);
-            IsComplete = true;
-            IsActive = false;
-            Complete();
-        }
         IsActive = false;
+        if (!complete || IsComplete || TargetGone) return;
+        if (!_started) { _started = true; Begin(); }
+        Apply(1f);
+        IsComplete = true;
+        Complete();
     }
 
     private bool TargetGone => _hasTarget && (_target is null || _target._destroyed);
