@@ -37,7 +37,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Stored local position; a rect transform derives it from its anchors instead.</summary>
     protected virtual Vector3 LocalPositionCore { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
     public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
@@ -96,6 +96,9 @@ public class Transform : Component, IEnumerable<Transform>
     public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
     public void Rotate(Vector3 euler) => localRotation = _localRotation * Quaternion.Euler(euler);
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    /// <summary>Turns by <paramref name="angle"/> degrees about an axis given in this transform's own space.</summary>
+    public void Rotate(Vector3 axis, float angle) => localRotation = _localRotation * Quaternion.AngleAxis(angle, axis);
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);

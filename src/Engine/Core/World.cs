@@ -96,6 +96,7 @@ public sealed class World : IDisposable
     internal LogEvents LogEvents { get; } = new();
     internal UIState UI { get; } = new();
     internal AudioState Audio { get; } = new();
+    internal MotionState Motion { get; } = new();
     internal AssetRegistry Assets { get; } = new();
 
     /// <summary>Raised when any rect transform changes (layout and canvas caches).</summary>

@@ -53,6 +53,24 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(axis.x * s, axis.y * s, axis.z * s, MathF.Cos(half));
     }
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = from.normalized;
+        var b = to.normalized;
+        float d = Vector3.Dot(a, b);
+        if (d >= 1f - 1e-6f) return identity;
+        if (d <= -1f + 1e-6f)
+        {
+            // Opposite directions: half a turn about any axis perpendicular to both.
+            var axis = Vector3.Cross(Vector3.right, a);
+            if (axis.sqrMagnitude < 1e-6f) axis = Vector3.Cross(Vector3.up, a);
+            return AngleAxis(180f, axis);
+        }
+        var c = Vector3.Cross(a, b);
+        return Normalize(new Quaternion(c.x, c.y, c.z, 1f + d));
+    }
+
     /// <summary>Rotation by z degrees, then x, then y (the usual engine order).</summary>
     public static Quaternion Euler(float ex, float ey, float ez)
     {

@@ -106,17 +106,12 @@ public sealed unsafe partial class LuaVm
     private Member Resolve(Type t, string name, bool isStatic, bool opaque)
     {
         var none = new Member { Name = name };
-        if (opaque) return none;
+        if (opaque) return isStatic ? none : ExtensionsOnly(t, name) ?? none;
         if (name == "GetType" || name == "MemberwiseClone" || name == "Finalize") return none;
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         var found = t.GetMember(name, flags).Where(m => !Hidden(m) && !(m.DeclaringType != null && HiddenType(m.DeclaringType) && m.DeclaringType != t)).ToArray();
         var methods = found.OfType<MethodInfo>().Where(m => !m.IsSpecialName && Usable(m)).Cast<MethodBase>().ToList();
-        if (!isStatic && _extensions.TryGetValue(name, out var ext))
-        {
-            var extra = ext.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(t)).ToList();
-            if (methods.Count == 0 && extra.Count > 0)
-                return new Member { Kind = MemberKind.Methods, Name = name, Group = _groups.Add(name, t, true, true, extra) };
-        }
+        if (!isStatic && methods.Count == 0 && ExtensionsOnly(t, name) is { } extension) return extension;
         if (methods.Count > 0)
             return new Member { Kind = MemberKind.Methods, Name = name, Group = _groups.Add(name, t, !isStatic, false, methods) };
         MemberInfo? pick = MostDerived(t, found.Where(m => m is FieldInfo or EventInfo || m is PropertyInfo p && p.GetIndexParameters().Length == 0 && UsableType(p.PropertyType)));
@@ -132,6 +127,13 @@ public sealed unsafe partial class LuaVm
         if (isStatic && found.OfType<Type>().FirstOrDefault(n => n.IsNestedPublic && !n.IsGenericTypeDefinition && !HiddenType(n)) is { } nested)
             return new Member { Kind = MemberKind.Nested, Name = name, Nested = nested };
         return none;
+    }
+
+    private Member? ExtensionsOnly(Type t, string name)
+    {
+        if (!_extensions.TryGetValue(name, out var ext)) return null;
+        var extra = ext.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(t)).ToList();
+        return extra.Count == 0 ? null : new Member { Kind = MemberKind.Methods, Name = name, Group = _groups.Add(name, t, true, true, extra) };
     }
 
     private static MemberInfo? MostDerived(Type t, IEnumerable<MemberInfo> candidates)
@@ -184,7 +186,10 @@ public sealed unsafe partial class LuaVm
         if (tb.Opaque || tb.Invoke != null)
         {
             // Reflection, files, processes and delegates' internals stay out of reach; a delegate can only be invoked.
+            // Extension methods the host registered for such a type (typed writes on a binary writer) are reachable.
             if (tb.Invoke != null && lua_type(L, 2) == TString && ToStr(L, 2) == "Invoke") vm.PushMethod(L, tb.Invoke, tb.MethodsRef, "Invoke");
+            else if (tb.Invoke == null && lua_type(L, 2) == TString && vm.MemberAt(L, tb, false, true) is int ext and not 0)
+                return vm.ReadMember(L, tb.Members[ext], obj, tb.Type, tb.MethodsRef);
             else lua_pushnil(L);
             return 1;
         }

@@ -34,6 +34,14 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         typeof(Clients.Push.OSNotification).Assembly,
     };
 
+    /// <summary>Static classes whose extension methods scripts call with method syntax (<c>obj:IsNull()</c>).</summary>
+    [ScriptHidden]
+    public static IReadOnlyList<Type> ScriptExtensions { get; } = new[]
+    {
+        typeof(UnityEngineObjectExtention), typeof(BinaryWriterExtentions), typeof(UnityExtensionMethods),
+        typeof(TransformExtensions), typeof(RectTransformExtensions),
+    };
+
     /// <summary>True once <see cref="StartGame"/> has run on the current machine.</summary>
     public bool HasGameStart { get; private set; }
 
@@ -65,6 +73,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         luaEnv = new LuaVm(ScriptAssemblies);
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
+        foreach (var t in ScriptExtensions) luaEnv.AddExtensionMethods(t);
     }
 
     /// <summary>The module loader: "Common.Main" is read from "Lua/Common/Main.lua.bytes" and names its chunk "Common/Main.lua".</summary>

@@ -1,0 +1,81 @@
+namespace Engine;
+
+/// <summary>
+/// The motion layer's state in one world: the running tweens (advanced in the after-update hook, installed with
+/// the first tween) and the random source widgets draw from.
+/// </summary>
+internal sealed class MotionState
+{
+    private readonly List<Tween> _running = new();
+    private World? _hooked;
+
+    public System.Random RandomSource { get; set; } = new();
+
+    public int RunningCount => _running.Count;
+
+    public void Add(World world, Tween tween)
+    {
+        if (_hooked == null)
+        {
+            _hooked = world;
+            world.AddHook(FramePhase.AfterUpdate, Update);
+        }
+        tween._running = true;
+        _running.Add(tween);
+    }
+
+    /// <summary>Kills every running tween of the target; returns how many.</summary>
+    public int Kill(object target, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (!t.IsActive || !ReferenceEquals(t.target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public int KillAll(bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (!_running[i].IsActive) continue;
+            _running[i].Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    private void Update()
+    {
+        var world = _hooked!;
+        float scaled = world.DeltaTime, unscaled = world.UnscaledDeltaTime;
+        // Tweens started by a completion wait for the next frame; the list is compacted in place afterwards.
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _running[i];
+            bool keep;
+            try { keep = t.Advance(t.isIndependentUpdate ? unscaled : scaled); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                t.Kill();
+                keep = false;
+            }
+            if (!keep) t._running = false;
+        }
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (!t._running || !t.IsActive) { t._running = false; continue; }
+            _running[w++] = t;
+        }
+        _running.RemoveRange(w, _running.Count - w);
+    }
+}

@@ -1,0 +1,5 @@
+public enum HTTP_TYPE
+{
+    GET = 0,
+    POST = 1,
+}
