@@ -3,9 +3,8 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The player's console: ordinary lines as they are; a warning or error shows its first line only (its stack
-/// trace and the details stay in the log file), and the same warning or error again within a few seconds is not
-/// shown. The error hook logs every error a second time with its stack appended, and a download retried at once
+/// The player's console: a message that carries a stack trace shows its first line only (the trace and the details
+/// stay in the log file), others as they are; the same warning or error again within a few seconds is not shown. The error hook logs every error a second time with its stack appended, and a download retried at once
 /// fails with the same text, so without this an offline start prints each failure several times.
 /// </summary>
 public sealed class QuietConsoleSink : ILogSink
@@ -27,13 +26,13 @@ public sealed class QuietConsoleSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
+        string line = HasStackTrace(entry.Condition) ? FirstLine(entry.Condition) : entry.Condition.TrimEnd('\n', '\r', ' ');
         if (entry.Type == LogType.Log)
         {
-            lock (_lock) _out.WriteLine("I " + entry.Condition);
+            lock (_lock) _out.WriteLine("I " + line);
             return;
         }
         string kind = entry.Type switch { LogType.Error => "E", LogType.Assert => "A", LogType.Warning => "W", _ => "X" };
-        string line = FirstLine(entry.Condition);
         lock (_lock)
         {
             var now = _now();
@@ -41,6 +40,20 @@ public sealed class QuietConsoleSink : ILogSink
             Remember(line, now);
             _out.WriteLine(kind + " " + line);
         }
+    }
+
+    /// <summary>A .NET or Lua stack trace, or an exception's inner-exception markers.</summary>
+    public static bool HasStackTrace(string text)
+    {
+        if (text.IndexOf('\n') < 0) return false;
+        foreach (var raw in text.Split('\n'))
+        {
+            var l = raw.TrimStart();
+            if ((l.StartsWith("at ", StringComparison.Ordinal) && l.Contains('(')) || l.StartsWith("--- End of", StringComparison.Ordinal) ||
+                l.StartsWith("---> ", StringComparison.Ordinal) || l.StartsWith("stack traceback:", StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The message's first line that is not blank, without trailing blanks; a first line ending in ':'
