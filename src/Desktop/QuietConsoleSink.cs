@@ -3,8 +3,9 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The player's console: a message that carries a stack trace shows its first line only (the trace and the details
-/// stay in the log file), others as they are; the same warning or error again within a few seconds is not shown. The error hook logs every error a second time with its stack appended, and a download retried at once
+/// The player's console: a warning or error shows its first line only, and so does any message carrying a stack
+/// trace (the trace, a server's error page and other details stay in the log file); the same warning or error
+/// again within a few seconds is not shown. The error hook logs every error a second time with its stack appended, and a download retried at once
 /// fails with the same text, so without this an offline start prints each failure several times.
 /// </summary>
 public sealed class QuietConsoleSink : ILogSink
@@ -26,7 +27,8 @@ public sealed class QuietConsoleSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
-        string line = HasStackTrace(entry.Condition) ? FirstLine(entry.Condition) : entry.Condition.TrimEnd('\n', '\r', ' ');
+        bool whole = entry.Type == LogType.Log && !HasStackTrace(entry.Condition);
+        string line = whole ? entry.Condition.TrimEnd('\n', '\r', ' ') : FirstLine(entry.Condition);
         if (entry.Type == LogType.Log)
         {
             lock (_lock) _out.WriteLine("I " + line);
