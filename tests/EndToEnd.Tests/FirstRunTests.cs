@@ -135,4 +135,23 @@ public class FirstRunTests : IDisposable
         // The server and the temporary folder went with the player.
         Assert.Empty(Directory.GetDirectories(_root, "slothost-demo.*"));
     }
+
+    [WindowFact]
+    public void The_window_shows_the_splash_on_its_first_frame_and_keeps_alsa_noise_off_the_console()
+    {
+        using var display = XDisplay.Open(1280, 720);
+        string shot = Path.Combine(_root, "first.png");
+        // Sound on: a machine without a sound card says so in the player's one line, not in ALSA's.
+        var r = PlayerProcess.Run(new[] { "--data-dir", Data, "--cache-dir", Cache, "--frames", "1", "--screenshot", shot },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display! });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
+        Assert.DoesNotContain("ALSA lib", r.StdErr);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        (int r, int g, int b) At(int x, int y) { int o = (y * img.Width + x) * 4; return (img.Data[o], img.Data[o + 1], img.Data[o + 2]); }
+        int gold = 0, black = 0;
+        for (int y = 160; y < 250; y++) for (int x = 340; x < 940; x++) { var c = At(x, y); if (c.r > 200 && c.g > 120 && c.b < 140) gold++; }
+        for (int y = 0; y < 720; y += 8) for (int x = 0; x < 1280; x += 8) { var c = At(x, y); if (c.r + c.g + c.b < 12) black++; }
+        Assert.True(gold > 3000, $"logo pixels {gold}");
+        Assert.True(black == 0, $"black pixels {black}");
+    }
 }
