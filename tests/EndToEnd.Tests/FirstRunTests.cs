@@ -59,6 +59,17 @@ public class FirstRunTests : IDisposable
     }
 
     [Fact]
+    public void Help_prints_one_line_per_option_as_the_readme_lists_them()
+    {
+        var r = PlayerProcess.Run(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        var options = Lines(r.StdOut).Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToArray();
+        Assert.True(options.Length > 20, r.StdOut);
+        var readme = Lines(File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot, "README.md"))).Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(options, readme);
+    }
+
+    [Fact]
     public void Without_frames_the_screenshot_is_written_on_exit_and_its_extension_picks_jpeg()
     {
         string shot = Path.Combine(_root, "exit.jpg"), result = Path.Combine(_root, "result.json");
