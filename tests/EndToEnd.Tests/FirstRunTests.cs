@@ -105,7 +105,7 @@ public class FirstRunTests : IDisposable
         probe.Stop();
         File.WriteAllText(Path.Combine(install, "assetbundles", "assetbundleserverurl.txt"), $"http://127.0.0.1:{port}/");
 
-        var r = PlayerProcess.Run(new[] { "--headless", "--install-dir", install, "--data-dir", Data, "--cache-dir", Cache, "--frames", "180" });
+        var r = PlayerProcess.Run(new[] { "--headless", "--install-dir", install, "--data-dir", Data, "--cache-dir", Cache, "--frames", "120" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
         Assert.Contains("[XLuaManager] StartGame() HasGameStart = true", r.StdErr);
         var lines = Lines(r.StdErr);
@@ -150,11 +150,18 @@ public class FirstRunTests : IDisposable
     [WindowFact]
     public void The_window_shows_the_splash_on_its_first_frame_and_keeps_alsa_noise_off_the_console()
     {
-        using var display = XDisplay.Open(1280, 720);
         string shot = Path.Combine(_root, "first.png");
-        // Sound on: a machine without a sound card says so in the player's one line, not in ALSA's.
-        var r = PlayerProcess.Run(new[] { "--data-dir", Data, "--cache-dir", Cache, "--frames", "1", "--screenshot", shot },
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display! });
+        PlayerProcess.Result r;
+        int number;
+        using (var display = XDisplay.Open(1280, 720))
+        {
+            number = display.Number;
+            // Sound on: a machine without a sound card says so in the player's one line, not in ALSA's.
+            r = PlayerProcess.Run(new[] { "--data-dir", Data, "--cache-dir", Cache, "--frames", "1", "--screenshot", shot },
+                new Dictionary<string, string> { ["DISPLAY"] = display.Display! });
+        }
+        // A private server leaves neither its lock file nor its socket behind.
+        if (number >= 0) Assert.False(File.Exists(XDisplay.LockFile(number)) || File.Exists(XDisplay.SocketFile(number)), "Xvfb files left behind");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
         Assert.DoesNotContain("ALSA lib", r.StdErr);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

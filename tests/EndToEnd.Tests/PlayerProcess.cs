@@ -112,6 +112,9 @@ internal sealed class XDisplay : IDisposable
 
     private XDisplay(string? display, Process? xvfb, int number = -1) { Display = display; _xvfb = xvfb; _number = number; }
 
+    /// <summary>The display number of the server this started; -1 on an existing display.</summary>
+    public int Number => _number;
+
     public static string LockFile(int n) => $"/tmp/.X{n}-lock";
     public static string SocketFile(int n) => $"/tmp/.X11-unix/X{n}";
 
