@@ -181,10 +181,18 @@ public sealed class PlayerOptions
             o.CacheDir = Path.Combine(xdg, AppFolderName);
         }
         if (o.InstallDir.Length == 0) o.InstallDir = Path.Combine(AppContext.BaseDirectory, InstallFolderName);
-        o.DataDir = Path.GetFullPath(o.DataDir);
-        o.CacheDir = Path.GetFullPath(o.CacheDir);
-        o.InstallDir = Path.GetFullPath(o.InstallDir);
-        if (o.ResultFile != null) o.ResultFile = Path.GetFullPath(o.ResultFile);
+        try
+        {
+            o.DataDir = Path.GetFullPath(o.DataDir);
+            o.CacheDir = Path.GetFullPath(o.CacheDir);
+            o.InstallDir = Path.GetFullPath(o.InstallDir);
+            if (o.ResultFile != null) o.ResultFile = Path.GetFullPath(o.ResultFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = "a folder or file argument is not a usable path: " + e.Message;
+            return null;
+        }
         return o;
     }
 }

@@ -129,7 +129,7 @@ internal sealed class Player
         if (!_o.NoAudio)
         {
             // Keeps the ALSA backend's screen of errors off the console on a machine without a sound card.
-            StderrSilencer.Run(Raylib.InitAudioDevice);
+            ConsoleSilencer.Run(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady()) { _audio = new RaylibAudio(); AudioManager.Backend = _audio; }
             else Debug.LogWarning("[Player] no audio device; sound is off");
         }

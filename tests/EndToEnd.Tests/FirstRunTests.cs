@@ -163,7 +163,8 @@ public class FirstRunTests : IDisposable
         // A private server leaves neither its lock file nor its socket behind.
         if (number >= 0) Assert.False(File.Exists(XDisplay.LockFile(number)) || File.Exists(XDisplay.SocketFile(number)), "Xvfb files left behind");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdErr}");
-        Assert.DoesNotContain("ALSA lib", r.StdErr);
+        Assert.DoesNotContain("ALSA lib", r.StdErr + r.StdOut);
+        Assert.DoesNotContain("AUDIO: Failed", r.StdOut);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         (int r, int g, int b) At(int x, int y) { int o = (y * img.Width + x) * 4; return (img.Data[o], img.Data[o + 1], img.Data[o + 2]); }
         int gold = 0, black = 0;
