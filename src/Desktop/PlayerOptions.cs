@@ -37,7 +37,10 @@ public sealed class PlayerOptions
     // Test runs: a result file written when GameMain.Start ran (and IdleFrames more) or the frame budget ended.
     public string? ResultFile { get; set; }
     public int IdleFrames { get; set; } = 10;
-    /// <summary>In a test run the log goes to the console only with --verbose.</summary>
+    /// <summary>--help: print <see cref="Help"/> and exit.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>Full log lines on the console; in a test run the log goes to the console only with --verbose.</summary>
     public bool Verbose { get; set; }
 
     // Test aids of the launch: language, download time-outs, a hard stop at the Nth copy or commit step.
@@ -45,12 +48,50 @@ public sealed class PlayerOptions
     public float SocketTimeout { get; set; }
     public int CrashAt { get; set; }
 
-    public static string Usage =>
-        "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
-        "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
-        "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]\n" +
-        "                [--app-version X.Y.Z] [--result FILE] [--idle-frames N] [--verbose] [--language NAME]\n" +
-        "                [--socket-timeout SECONDS] [--crash-at N] [--native-message OBJECT:METHOD:ARG]...";
+    public const int MaxSide = 16384;
+
+    public static string Usage => "usage: SlotHost [OPTION]... (--help lists the options)";
+
+    /// <summary>One line per option, for --help.</summary>
+    public static string Help =>
+        "usage: SlotHost [OPTION]...\n" +
+        "Runs the slots game in a window: launch screen, hot update from the content server, then the lobby.\n" +
+        "\n" +
+        "  --data-dir DIR           persistent data: bundles, catalogue, versions, log, preferences (default $XDG_DATA_HOME/SlotHost)\n" +
+        "  --cache-dir DIR          temporary downloads, emptied by the updater (default $XDG_CACHE_HOME/SlotHost)\n" +
+        "  --install-dir DIR        the install package (default install/ beside the player)\n" +
+        "  --headless               no window: draw in software (for screenshots) and pace frames like a window\n" +
+        "  --frames N               stop after N frames (1 to 2147483647)\n" +
+        "  --screenshot FILE        save the last frame (frame N with --frames) as PNG (.png) or JPEG (.jpg, .jpeg)\n" +
+        "  --size WxH               window size in pixels, each side 1 to " + MaxSide.ToString(CultureInfo.InvariantCulture) + " (default 1280x720)\n" +
+        "  --no-audio               do not open the sound device\n" +
+        "  --verbose                full log lines on the console: stack traces and repeats included\n" +
+        "  --platform NAME          the platform the host believes it runs on (Android, IPhonePlayer, LinuxPlayer, ...)\n" +
+        "  --identifier ID          the application id (store detection reads it)\n" +
+        "  --device-name NAME       the device name (the debug device marker is read from it)\n" +
+        "  --device-model MODEL     the device model\n" +
+        "  --device-id ID           the device's unique id\n" +
+        "  --app-version X.Y.Z      the application version\n" +
+        "  --language NAME          the launch language (default English)\n" +
+        "  --script-click X,Y@N     test aid: click window pixel X,Y (origin top-left) on frame N; may repeat\n" +
+        "  --placeholder            test aid: the toolkit's placeholder screen instead of the launcher\n" +
+        "  --result FILE            test aid: write a JSON summary once the game started (log on the console only with --verbose)\n" +
+        "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
+        "  --socket-timeout S       test aid: download time-outs in seconds\n" +
+        "  --crash-at N             test aid: stop the process hard at the Nth copy or commit step of an update\n" +
+        "  --native-message O:M:A   deliver a phone message: method M of object O with the text A (a deep link, a referrer); may repeat\n" +
+        "  --help, -h               this text\n" +
+        "\n" +
+        "Exit codes: 0 done, 1 the run failed (or its screenshot could not be written), 2 bad command line,\n" +
+        "3 cannot start here (no display, a folder problem).\n";
+
+    /// <summary>The screenshot's format, from its extension; null for an extension neither format uses.</summary>
+    public static string? ScreenshotFormat(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".png" => "png",
+        ".jpg" or ".jpeg" => "jpeg",
+        _ => null,
+    };
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -71,17 +112,21 @@ public sealed class PlayerOptions
                 case "--install-dir": o.InstallDir = Next() ?? ""; if (o.InstallDir.Length == 0) { error = "--install-dir needs a folder"; return null; } break;
                 case "--cache-dir": o.CacheDir = Next() ?? ""; if (o.CacheDir.Length == 0) { error = "--cache-dir needs a folder"; return null; } break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) { error = "--frames needs a positive number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) { error = "--frames needs a positive number (1 to 2147483647)"; return null; }
                     o.Frames = n;
                     break;
-                case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; } break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a file"; return null; }
+                    if (ScreenshotFormat(o.Screenshot) == null) { error = "--screenshot needs a file ending in .png, .jpg or .jpeg: " + o.Screenshot; return null; }
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--no-audio": o.NoAudio = true; break;
                 case "--size":
                     var s = (Next() ?? "").Split('x');
                     if (s.Length != 2 || !int.TryParse(s[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(s[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1 || w > 16384 || h > 16384)
-                    { error = "--size needs WIDTHxHEIGHT"; return null; }
+                        !int.TryParse(s[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1 || w > MaxSide || h > MaxSide)
+                    { error = "--size needs WIDTHxHEIGHT, each side 1 to " + MaxSide.ToString(CultureInfo.InvariantCulture) + " pixels"; return null; }
                     o.Width = w; o.Height = h;
                     break;
                 case "--script-click":
@@ -91,7 +136,7 @@ public sealed class PlayerOptions
                     if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out int cx) ||
                         !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cy) ||
                         !int.TryParse(v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
-                    { error = "--script-click needs X,Y@FRAME"; return null; }
+                    { error = "--script-click needs X,Y@FRAME (X, Y 0 or more, FRAME 1 or more)"; return null; }
                     o.Clicks.Add(new ScriptedClick(cx, cy, f));
                     break;
                 case "--placeholder": o.Placeholder = true; break;
@@ -113,21 +158,21 @@ public sealed class PlayerOptions
                 case "--app-version": o.AppVersion = Next(); if (string.IsNullOrEmpty(o.AppVersion)) { error = "--app-version needs a version"; return null; } break;
                 case "--result": o.ResultFile = Next(); if (string.IsNullOrEmpty(o.ResultFile)) { error = "--result needs a file"; return null; } break;
                 case "--idle-frames":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int idle)) { error = "--idle-frames needs a number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int idle)) { error = "--idle-frames needs a number (0 to 2147483647)"; return null; }
                     o.IdleFrames = idle;
                     break;
                 case "--verbose": o.Verbose = true; break;
                 case "--language": o.Language = Next(); if (string.IsNullOrEmpty(o.Language)) { error = "--language needs a language name"; return null; } break;
                 case "--socket-timeout":
                     if (!float.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float timeout) || !(timeout > 0) || float.IsInfinity(timeout))
-                    { error = "--socket-timeout needs a positive number of seconds"; return null; }
+                    { error = "--socket-timeout needs a positive number of seconds (finite, decimal point allowed)"; return null; }
                     o.SocketTimeout = timeout;
                     break;
                 case "--crash-at":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number (1 to 2147483647)"; return null; }
                     o.CrashAt = step;
                     break;
-                case "--help": case "-h": error = ""; return null;
+                case "--help": case "-h": o.ShowHelp = true; return o;
                 default: error = "unknown argument: " + a; return null;
             }
         }
@@ -143,10 +188,18 @@ public sealed class PlayerOptions
             o.CacheDir = Path.Combine(xdg, AppFolderName);
         }
         if (o.InstallDir.Length == 0) o.InstallDir = Path.Combine(AppContext.BaseDirectory, InstallFolderName);
-        o.DataDir = Path.GetFullPath(o.DataDir);
-        o.CacheDir = Path.GetFullPath(o.CacheDir);
-        o.InstallDir = Path.GetFullPath(o.InstallDir);
-        if (o.ResultFile != null) o.ResultFile = Path.GetFullPath(o.ResultFile);
+        try
+        {
+            o.DataDir = Path.GetFullPath(o.DataDir);
+            o.CacheDir = Path.GetFullPath(o.CacheDir);
+            o.InstallDir = Path.GetFullPath(o.InstallDir);
+            if (o.ResultFile != null) o.ResultFile = Path.GetFullPath(o.ResultFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = "a folder or file argument is not a usable path: " + e.Message;
+            return null;
+        }
         return o;
     }
 }

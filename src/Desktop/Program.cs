@@ -18,9 +18,25 @@ public static class Program
         var options = PlayerOptions.Parse(args, out var error);
         if (options == null)
         {
-            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(error);
             Console.Error.WriteLine(PlayerOptions.Usage);
-            return string.IsNullOrEmpty(error) ? 0 : 2;
+            return ExitCodes.BadCommandLine;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(PlayerOptions.Help);
+            return ExitCodes.Done;
+        }
+        // Checked before anything starts: the first line names the problem.
+        if (FolderCheck.Check(options) is { } folder)
+        {
+            Console.Error.WriteLine(folder);
+            return ExitCodes.CannotStart;
+        }
+        if (!options.Headless && DisplayProbe.Check() is { } display)
+        {
+            Console.Error.WriteLine(display);
+            return ExitCodes.CannotStart;
         }
         try
         {
@@ -29,7 +45,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine("The player failed: " + e);
-            return 1;
+            return ExitCodes.Failed;
         }
     }
 }
@@ -44,14 +60,15 @@ internal sealed class Player
     private RaylibAudio? _audio;
     private LaunchRecorder? _recorder;
     private bool _focused = true, _minimized;
+    private bool _shotTaken;
+    private string? _shotError;
 
     public Player(PlayerOptions options) { _o = options; }
 
     public int Run()
     {
-        foreach (var d in new[] { _o.DataDir, _o.CacheDir }) Directory.CreateDirectory(d);
         // A test run keeps its log for the result file; on the console only when asked.
-        if (_o.ResultFile == null || _o.Verbose) Debug.AddSink(new ConsoleSink());
+        if (_o.ResultFile == null || _o.Verbose) Debug.AddSink(_o.Verbose ? new ConsoleSink() : new QuietConsoleSink());
         _world = new World(new WorldOptions
         {
             App = new AppInfo
@@ -78,6 +95,8 @@ internal sealed class Player
         {
             LaunchScene.Load(_o.Placeholder ? LaunchScene.BuildPlaceholderScene : null);
             var (frames, started) = Loop();
+            // Without --frames (or when the run ended before it) the screenshot is the last frame.
+            if (_o.Screenshot != null && !_shotTaken) TakeScreenshot();
             if (_o.ResultFile != null) _recorder!.Result(started, frames).Write(_o.ResultFile);
         }
         finally
@@ -88,6 +107,11 @@ internal sealed class Player
             _recorder?.Dispose();
         }
         if (_world.ExitCode != 0 && !string.IsNullOrEmpty(_world.QuitMessage)) Console.Error.WriteLine(_world.QuitMessage);
+        if (_shotError != null)
+        {
+            Console.Error.WriteLine("screenshot " + _o.Screenshot + " could not be written: " + _shotError);
+            if (_world.ExitCode == 0) return ExitCodes.Failed;
+        }
         return _world.ExitCode;
     }
 
@@ -104,7 +128,8 @@ internal sealed class Player
         GUIUtility.ClipboardSetter = text => Raylib.SetClipboardText(text);
         if (!_o.NoAudio)
         {
-            Raylib.InitAudioDevice();
+            // Keeps the ALSA backend's screen of errors off the console on a machine without a sound card.
+            ConsoleSilencer.Run(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady()) { _audio = new RaylibAudio(); AudioManager.Backend = _audio; }
             else Debug.LogWarning("[Player] no audio device; sound is off");
         }
@@ -148,7 +173,7 @@ internal sealed class Player
             if (!_o.Headless) DrawWindow(frame);
             else
             {
-                if (_o.Screenshot != null && frame == _o.Frames) SaveSoftwareScreenshot();
+                if (_o.Screenshot != null && frame == _o.Frames) TakeScreenshot();
                 // Pace the headless loop like the window would.
                 next += 1.0 / FrameRate;
                 double wait = next - clock.Elapsed.TotalSeconds;
@@ -203,29 +228,50 @@ internal sealed class Player
     private void DrawWindow(int frame)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var dl = UISystem.For(_world).DrawList;
-        _renderer!.Draw(dl, Raylib.GetScreenHeight());
-        if (_o.Screenshot != null && frame == _o.Frames)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(_o.Screenshot));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(img, Path.GetFullPath(_o.Screenshot))) Debug.LogError("[Player] screenshot could not be written: " + _o.Screenshot);
-            }
-            finally { Raylib.UnloadImage(img); }
-        }
+        DrawList();
+        if (_o.Screenshot != null && frame == _o.Frames) TakeWindowScreenshot();
         Raylib.EndDrawing();
     }
 
-    private void SaveSoftwareScreenshot()
+    private void DrawList()
     {
-        var dl = UISystem.For(_world).DrawList;
-        try { SoftwareRenderer.SavePng(dl, Screen.width, Screen.height, new Color32(0, 0, 0, 255), _o.Screenshot!); }
-        catch (Exception e) { Debug.LogError("[Player] screenshot could not be written: " + e.Message); }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer!.Draw(UISystem.For(_world).DrawList, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The current frame's picture: from the window's back buffer, or headless through the software renderer.</summary>
+    private void TakeScreenshot()
+    {
+        if (_o.Headless)
+        {
+            var px = SoftwareRenderer.Render(UISystem.For(_world).DrawList, Screen.width, Screen.height, new Color32(0, 0, 0, 255));
+            Save(px, Screen.width, Screen.height);
+            return;
+        }
+        // After the loop: draw the last frame's list once more and read it back before the window goes.
+        Raylib.BeginDrawing();
+        DrawList();
+        TakeWindowScreenshot();
+        Raylib.EndDrawing();
+    }
+
+    private unsafe void TakeWindowScreenshot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) { _shotTaken = true; _shotError = "the window gave no pixels"; return; }
+            var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            Save(px, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private void Save(byte[] rgba, int width, int height)
+    {
+        _shotTaken = true;
+        _shotError = ScreenshotWriter.Write(_o.Screenshot!, rgba, width, height);
     }
 
     private void ApplyIdentity(AppInfo app)

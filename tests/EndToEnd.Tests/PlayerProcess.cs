@@ -107,9 +107,16 @@ internal sealed class PlayerRun : IDisposable
 internal sealed class XDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly int _number;
     public string? Display { get; }
 
-    private XDisplay(string? display, Process? xvfb) { Display = display; _xvfb = xvfb; }
+    private XDisplay(string? display, Process? xvfb, int number = -1) { Display = display; _xvfb = xvfb; _number = number; }
+
+    /// <summary>The display number of the server this started; -1 on an existing display.</summary>
+    public int Number => _number;
+
+    public static string LockFile(int n) => $"/tmp/.X{n}-lock";
+    public static string SocketFile(int n) => $"/tmp/.X11-unix/X{n}";
 
     public static string? XvfbPath
     {
@@ -133,7 +140,7 @@ internal sealed class XDisplay : IDisposable
         var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (int n = 90 + Random.Shared.Next(300); n < 1000; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (File.Exists(LockFile(n)) || File.Exists(SocketFile(n))) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -142,21 +149,43 @@ internal sealed class XDisplay : IDisposable
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", p);
+                if (File.Exists(SocketFile(n))) return new XDisplay($":{n}", p, n);
                 Thread.Sleep(50);
             }
-            try { if (!p.HasExited) p.Kill(); } catch { }
-            p.Dispose();
+            Stop(p, n);
         }
         throw new InvalidOperationException("No free X display number for Xvfb.");
     }
 
     public void Dispose()
     {
-        if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch { }
-        _xvfb.Dispose();
+        if (_xvfb != null) Stop(_xvfb, _number);
     }
+
+    /// <summary>SIGTERM lets the server remove its lock file and socket; a killed one leaves both, so they go here.</summary>
+    private static void Stop(Process p, int n)
+    {
+        int pid = p.Id;
+        try
+        {
+            if (!p.HasExited && kill(p.Id, 15) == 0) p.WaitForExit(5000);
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { } // ended meanwhile
+        p.Dispose();
+        // Only what our own server left: the lock file holds the owner's process id.
+        string owner;
+        try { owner = File.ReadAllText(LockFile(n)).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (owner != pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) return;
+        foreach (var f in new[] { SocketFile(n), LockFile(n) })
+        {
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>A test that needs a display: skipped with a reason when there is neither a display nor Xvfb.</summary>

@@ -82,6 +82,8 @@ public class PlayerTests : IDisposable
     [InlineData("--frames", "zero", "--frames needs a positive number")]
     [InlineData("--crash-at", "0", "--crash-at needs a positive number")]
     [InlineData("--socket-timeout", "-1", "--socket-timeout needs a positive number of seconds")]
+    [InlineData("--size", "20000x100", "--size needs WIDTHxHEIGHT, each side 1 to 16384 pixels")]
+    [InlineData("--screenshot", "shot.bmp", "--screenshot needs a file ending in .png, .jpg or .jpeg")]
     public void BadArgumentsExitWithUsage(string option, string value, string message)
     {
         var r = PlayerProcess.Run(new[] { option, value });

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the launch template, its clips and the two update dialogs into content/ (run from the repository root)."""
+"""Writes the launch template, the splash, its clips and the two update dialogs into content/ (run from the repository root)."""
 import json, os
 C = "content"
 
@@ -102,6 +102,8 @@ def write(path, obj):
         f.write("\n")
 
 write(L + "Launch.prefab", {"format": 1, "root": root})
+# What the window shows from its first frame until the launch screen replaces it: the logo on its background.
+write(L + "Splash.prefab", {"format": 1, "root": node("Splash", STRETCH, [], [bg, node("Board", STRETCH, [], [glow, logo, sub])])})
 
 def anim(name, length, curves, wrap="Once"):
     return {"name": name, "length": length, "wrapMode": wrap, "frameRate": 60,

@@ -39,8 +39,9 @@ public static class LaunchScene
     /// <summary>The launcher's scene: the interface root, <c>GameLaunch</c> and the <c>LoggerHelper</c>.</summary>
     public static void BuildLauncher(Scene scene)
     {
-        BuildRoot();
+        var layers = BuildRoot();
         var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        launcher.SplashGo = LaunchSplash.Show(layers.Find("LaunchTop")!);
         // The developer panel's template; the launcher shows it only when the debug ability is on.
         launcher.SplashDebugPrefab = DebugSplash.LoadTemplate();
         if (!LoggerHelper.hasInstance) new GameObject("LoggerHelper").AddComponent<LoggerHelper>();
