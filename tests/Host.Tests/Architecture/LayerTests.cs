@@ -12,7 +12,7 @@ public sealed class LayerTests
     // Lowest first. Files directly in src/Host sit above every folder.
     private static readonly string[] HostLayers =
     {
-        "Foundation", "Assets", "Network", "Services", "Localization", "Promotion",
+        "Foundation", "Assets", "Network", "Services", "Localization", "Promotion", "Presentation",
         "LaunchScreen", "DevPanel", "Script", "Update", "Launch",
     };
 
