@@ -62,9 +62,10 @@ internal static class FontValidator
     private static short S16(byte[] d, long o) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan((int)o, 2));
     private static uint U32(byte[] d, long o) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan((int)o, 4));
 
-    private static void Within(long need, long length, string what)
+    // The text is only put together for a refusal: these checks run for every point of every glyph.
+    private static void Within(long need, long length, string what, int glyph = -1)
     {
-        if (need < 0 || need > length) throw new Bad(what + " runs past its bounds");
+        if (need < 0 || need > length) throw new Bad(what + (glyph >= 0 ? " " + glyph : "") + " runs past its bounds");
     }
 
     private static Dictionary<string, (long Offset, long Length)> Directory(byte[] d)
@@ -207,12 +208,12 @@ internal static class FontValidator
             bool more = true;
             while (more)
             {
-                Within(at + 4, end, "composite glyph " + g);
+                Within(at + 4, end, "composite glyph", g);
                 int flags = U16(d, at), child = U16(d, at + 2);
                 if ((flags & 2) == 0) throw new Bad("composite glyph " + g + " places parts by point numbers");
                 at += 4 + ((flags & 1) != 0 ? 4 : 2);
                 at += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
-                Within(at, end, "composite glyph " + g);
+                Within(at, end, "composite glyph", g);
                 count += Vertices(d, child, depth + 1, starts, ends, memo, numGlyphs);
                 if (count > MaxGlyphVertices) throw new Bad("composite glyph " + g + " expands too far");
                 more = (flags & 0x20) != 0;
@@ -226,7 +227,7 @@ internal static class FontValidator
     {
         if (contours == 0) return 1;
         long ends = p + 10;
-        Within(ends + 2L * contours + 2, end, "glyph " + g);
+        Within(ends + 2L * contours + 2, end, "glyph", g);
         int last = -1;
         for (int i = 0; i < contours; i++)
         {
@@ -240,12 +241,12 @@ internal static class FontValidator
         long xBytes = 0, yBytes = 0;
         for (int i = 0; i < points;)
         {
-            Within(q + 1, end, "glyph " + g);
+            Within(q + 1, end, "glyph", g);
             int flags = d[q++];
             int repeat = 1;
             if ((flags & 8) != 0)
             {
-                Within(q + 1, end, "glyph " + g);
+                Within(q + 1, end, "glyph", g);
                 repeat += d[q++];
             }
             for (int r = 0; r < repeat && i < points; r++, i++)
@@ -254,7 +255,7 @@ internal static class FontValidator
                 yBytes += (flags & 4) != 0 ? 1 : (flags & 32) != 0 ? 0 : 2;
             }
         }
-        Within(q + xBytes + yBytes, end, "glyph " + g);
+        Within(q + xBytes + yBytes, end, "glyph", g);
         return points + 2L * contours;
     }
 
