@@ -449,8 +449,9 @@ public sealed class AssetBundle : EngineObject
         {
             _decoder.BuildScene(r, ReadEntry(r), scene);
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidDataException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Scene data comes from outside: whatever it does wrong fails this scene's build, not the load.
             Debug.LogError($"[Bundle] {name}: cannot load scene {r.Info.Path}: {e.Message}");
         }
     }
