@@ -205,9 +205,13 @@ public sealed class HttpClientHost : IDisposable
                         }
                         if (filled == fragSize || (n == 0 && filled > 0))
                         {
-                            Pause();
-                            await r.FragmentSlots!.WaitAsync(ct).ConfigureAwait(false);
-                            Resume();
+                            if (!r.FragmentSlots!.Wait(0))
+                            {
+                                // Only a real wait for the receiver pauses the clocks; a free place costs nothing.
+                                Pause();
+                                await r.FragmentSlots.WaitAsync(ct).ConfigureAwait(false);
+                                Resume();
+                            }
                             Enqueue(new Item(ItemKind.Fragment, r, response, fragment, filled));
                             Enqueue(new Item(ItemKind.Progress, r, null, null, 0, r.Downloaded, r.Length));
                             fragment = null;

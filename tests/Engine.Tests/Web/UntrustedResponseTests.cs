@@ -180,7 +180,8 @@ public sealed class UntrustedResponseTests : IDisposable
 
         var slow = await Run(new HttpRequest(_server.Url("slow.bin"))
         {
-            UseStreaming = true, MinimumRate = 1_000_000, MinimumRateWindow = TimeSpan.FromMilliseconds(200),
+            // Small fragments, so the receiver is handed something all the time: still too slow.
+            UseStreaming = true, StreamFragmentSize = 100, MinimumRate = 1_000_000, MinimumRateWindow = TimeSpan.FromMilliseconds(200),
         });
         Assert.Equal(HttpRequestStates.TimedOut, slow.State);
         Assert.IsType<HttpRequestTimeoutException>(slow.Exception);
