@@ -161,4 +161,24 @@ public sealed class BundleLimitTests : IDisposable
         Assert.Equal(new Vector2(2, 2), sprites[1].pivot);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Type == LogType.Exception);
     }
+
+    [Fact]
+    public void Nulls_in_an_animators_lists_and_names_read_as_empty_or_are_passed_over()
+    {
+        var json = Utf8("""
+            { "parameters": null,
+              "layers": [ null, { "name": null, "states": null, "transitions": [ null ] },
+                          { "states": [ null, { "name": null, "clip": null }, { "name": "Spin", "clip": { "asset": "UI/Spin.anim" } } ] } ] }
+            """);
+        var clip = Utf8("""{ "length": 1, "curves": [] }""");
+        var bundle = AssetBundle.LoadFromMemory(Bundle((Info("UI/Spin.anim"), clip), (Info("UI/Reel.controller"), json)))!;
+
+        var ctrl = bundle.LoadAsset<RuntimeAnimatorController>("Reel.controller")!;
+
+        Assert.Empty(ctrl.parameters);
+        Assert.Null(ctrl.layers[0]);
+        Assert.Equal(("", 0), (ctrl.layers[1].name, ctrl.layers[1].states.Count));
+        Assert.Equal("", ctrl.layers[2].states[1].name);
+        Assert.Same(bundle.LoadAsset<AnimationClip>("Spin.anim"), Assert.Single(ctrl.animationClips));
+    }
 }
