@@ -45,7 +45,7 @@ public sealed class Animation : Behaviour
     {
         if (clip == null) return false;
         var entry = _states.FirstOrDefault(kv => ReferenceEquals(kv.Value.clip, clip));
-        if (entry.Key == null) { AddClip(clip, clip.name.Length > 0 ? clip.name : "default"); entry = _states.First(kv => ReferenceEquals(kv.Value.clip, clip)); }
+        if (entry.Key == null) { AddClip(clip, string.IsNullOrEmpty(clip.name) ? "default" : clip.name); entry = _states.First(kv => ReferenceEquals(kv.Value.clip, clip)); }
         return Play(entry.Key);
     }
 

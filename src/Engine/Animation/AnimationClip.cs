@@ -122,9 +122,12 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Applies the clip at <paramref name="time"/> to the tree under <paramref name="root"/>.</summary>
     public void SampleAnimation(GameObject root, float time)
     {
+        if (root == null) return;
         foreach (var c in curves)
         {
-            var t = c.path.Length == 0 ? root.transform : root.transform.Find(c.path);
+            // Scripts and bundle data can leave a curve, its path or its property unset.
+            if (c == null || string.IsNullOrEmpty(c.property)) continue;
+            var t = string.IsNullOrEmpty(c.path) ? root.transform : root.transform.Find(c.path);
             if (t == null) continue;
             float v = c.Evaluate(time);
             try { Apply(t, c.property, v); }

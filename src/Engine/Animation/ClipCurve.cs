@@ -24,7 +24,7 @@ public sealed class ClipCurve
     public float Evaluate(float t)
     {
         var ks = keys;
-        if (ks.Length == 0) return 0f;
+        if (ks == null || ks.Length == 0) return 0f;
         if (t <= ks[0].time) return ks[0].value;
         if (t >= ks[^1].time) return ks[^1].value;
         int lo = 0, hi = ks.Length - 1; // ks[lo].time < t < ks[hi].time

@@ -56,6 +56,8 @@ public class RuntimeAnimatorController : EngineObject
     public List<ControllerParameter> parameters = new();
     public List<ControllerLayer> layers = new();
 
+    /// <summary>Every clip the states name, once each; null layers, states and clips (as data may hold) are passed over.</summary>
     public AnimationClip[] animationClips =>
-        layers.SelectMany(l => l.states).Select(s => s.clip).Where(c => c is not null).Distinct().ToArray()!;
+        (layers ?? new()).Where(l => l != null).SelectMany(l => l.states ?? new()).Where(s => s != null)
+            .Select(s => s.clip).Where(c => c is not null).Distinct().ToArray()!;
 }

@@ -62,6 +62,9 @@ public sealed class Sprite : EngineObject
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, SpriteMeshType meshType, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (!float.IsFinite(rect.x) || !float.IsFinite(rect.y) || !float.IsFinite(rect.width) || !float.IsFinite(rect.height)
+            || !float.IsFinite(pivot.x) || !float.IsFinite(pivot.y))
+            throw new ArgumentException("The sprite rectangle and pivot must be finite numbers.");
         if (rect.x < 0 || rect.y < 0 || rect.width < 0 || rect.height < 0 || rect.x + rect.width > texture.width || rect.y + rect.height > texture.height)
             throw new ArgumentException("The sprite rectangle lies outside the texture.");
         return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit, border) { name = texture.name };

@@ -51,16 +51,37 @@ public sealed class Texture2D : Texture, IInstantiable
         return true;
     }
 
+    /// <summary>Largest picture side decoded; the header is read first, so a bigger picture costs nothing.</summary>
+    public const int MaxDecodeSize = 8192;
+
     /// <summary>Decodes picture bytes to RGBA8, top row first; safe off the main thread.</summary>
-    internal static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels)
+    internal static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels) =>
+        TryDecode(data, out width, out height, out pixels, out _);
+
+    /// <summary>As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>, with the reason of a refusal.</summary>
+    internal static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels, out string reason)
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
+        reason = "not a PNG or JPG picture";
         if (data == null || data.Length < 8) return false;
         ImageResult img;
-        try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        try
+        {
+            ImageInfo? info;
+            using (var ms = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(ms);
+            if (info is not { } head || head.Width <= 0 || head.Height <= 0) return false;
+            if (head.Width > MaxDecodeSize || head.Height > MaxDecodeSize)
+            {
+                reason = $"a picture of {head.Width}x{head.Height} is larger than {MaxDecodeSize} on a side";
+                return false;
+            }
+            img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (OutOfMemoryException) { reason = "out of memory decoding the picture"; return false; }
         catch (Exception) { return false; }
-        if (img?.Data == null || img.Width <= 0 || img.Height <= 0) return false;
+        if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > MaxDecodeSize || img.Height > MaxDecodeSize
+            || img.Data.Length != img.Width * img.Height * 4) return false;
         width = img.Width;
         height = img.Height;
         pixels = img.Data;

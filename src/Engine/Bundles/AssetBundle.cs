@@ -22,6 +22,7 @@ public sealed class AssetBundle : EngineObject
 
     private readonly object _zipLock = new();
     private ZipArchive? _zip;
+    private readonly long _archiveLength;
     private readonly BundleManifestInfo _manifest;
     private readonly Dictionary<string, Record> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Record> _byName = new(StringComparer.OrdinalIgnoreCase);
@@ -40,9 +41,10 @@ public sealed class AssetBundle : EngineObject
         public string Stem => System.IO.Path.GetFileNameWithoutExtension(Info.Path);
     }
 
-    private AssetBundle(ZipArchive zip, BundleManifestInfo manifest, string sourcePath)
+    private AssetBundle(ZipArchive zip, long archiveLength, BundleManifestInfo manifest, string sourcePath)
     {
         _zip = zip;
+        _archiveLength = archiveLength;
         _manifest = manifest;
         _decoder = new BundleObjectDecoder(this);
         SourcePath = sourcePath;
@@ -99,13 +101,13 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => LoadFromMemoryAsync(binary, 0);
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary, uint crc) => OpenAsync(() => Prepare(null, binary, crc, 0));
 
-    private static AssetBundleCreateRequest OpenAsync(Func<(ZipArchive, BundleManifestInfo, string)?> prepare)
+    private static AssetBundleCreateRequest OpenAsync(Func<(ZipArchive, long, BundleManifestInfo, string)?> prepare)
     {
         var op = new AssetBundleCreateRequest();
         var world = World.Current;
         Task.Run(() =>
         {
-            (ZipArchive, BundleManifestInfo, string)? p = null;
+            (ZipArchive, long, BundleManifestInfo, string)? p = null;
             try { p = prepare(); }
             catch (Exception e) { Debug.LogException(e); }
             world.Post(() =>
@@ -118,7 +120,7 @@ public sealed class AssetBundle : EngineObject
         return op;
     }
 
-    private static (ZipArchive, BundleManifestInfo, string)? Prepare(string? path, byte[]? bytes, uint crc, ulong offset)
+    private static (ZipArchive, long, BundleManifestInfo, string)? Prepare(string? path, byte[]? bytes, uint crc, ulong offset)
     {
         string what = path ?? "memory";
         try
@@ -152,25 +154,35 @@ public sealed class AssetBundle : EngineObject
                 }
             }
             var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var manifest = BundleFormat.ReadManifest(zip);
+            BundleManifestInfo? manifest;
+            try { manifest = BundleFormat.ReadManifest(zip, bytes.LongLength); }
+            catch { zip.Dispose(); throw; }
             if (manifest == null)
             {
                 zip.Dispose();
                 Debug.LogError("Failed to read data for the AssetBundle: " + what + " (unknown manifest format)");
                 return null;
             }
-            return (zip, manifest, path ?? "");
+            return (zip, bytes.LongLength, manifest, path ?? "");
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or NotSupportedException
+                                   or OutOfMemoryException or ArgumentException)
         {
             Debug.LogError("Failed to read data for the AssetBundle: " + what + " " + e.Message);
             return null;
         }
     }
 
-    private static AssetBundle Finish((ZipArchive zip, BundleManifestInfo manifest, string path) p)
+    private static AssetBundle? Finish((ZipArchive zip, long length, BundleManifestInfo manifest, string path) p)
     {
-        var b = new AssetBundle(p.zip, p.manifest, p.path);
+        AssetBundle b;
+        try { b = new AssetBundle(p.zip, p.length, p.manifest, p.path); }
+        catch (Exception e)
+        {
+            p.zip.Dispose();
+            Debug.LogError("Failed to read data for the AssetBundle: " + (p.path.Length > 0 ? p.path : "memory") + " " + e.Message);
+            return null;
+        }
         lock (s_lock) s_loaded.Add(b);
         if (b._records.Any(r => r.Info.Type == BundleObjectTypes.Scene)) EnsureSceneSource();
         return b;
@@ -342,10 +354,7 @@ public sealed class AssetBundle : EngineObject
         {
             var zip = _zip ?? throw new ObjectDisposedException(name);
             var e = zip.GetEntry(r.Info.Entry) ?? throw new InvalidDataException("missing entry " + r.Info.Entry);
-            using var s = e.Open();
-            var bytes = new byte[e.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            return BundleFormat.ReadEntryBytes(e, _archiveLength, BundleFormat.MaxEntryBytes);
         }
     }
 
@@ -440,8 +449,9 @@ public sealed class AssetBundle : EngineObject
         {
             _decoder.BuildScene(r, ReadEntry(r), scene);
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidDataException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Scene data comes from outside: whatever it does wrong fails this scene's build, not the load.
             Debug.LogError($"[Bundle] {name}: cannot load scene {r.Info.Path}: {e.Message}");
         }
     }

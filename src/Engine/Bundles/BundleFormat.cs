@@ -88,15 +88,79 @@ public static class BundleFormat
         catch (Exception) { return false; }
     }
 
-    internal static BundleManifestInfo? ReadManifest(ZipArchive zip)
+    /// <summary>Largest manifest read; a bundle's manifest of a hundred thousand objects stays far below it.</summary>
+    public const int MaxManifestBytes = 4 * 1024 * 1024;
+    public const int MaxObjects = 65536;
+    public const int MaxDependencies = 4096;
+
+    /// <summary>Longest bundle name, object path, kind, entry name or dependency in a manifest.</summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>Largest object entry read into memory.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Entries larger than <see cref="CompressionRatioFloor"/> may expand at most this many times their stored size:
+    /// real content deflates far less, a deflate bomb far more.
+    /// </summary>
+    public const int MaxCompressionRatio = 200;
+    public const long CompressionRatioFloor = 1024 * 1024;
+
+    /// <summary>
+    /// The entry's bytes, after its declared sizes were checked against the archive, the limit and the ratio, so
+    /// nothing is allocated for a size the archive cannot hold; a body longer than declared is refused as well.
+    /// </summary>
+    internal static byte[] ReadEntryBytes(ZipArchiveEntry e, long archiveLength, long limit)
+    {
+        long size = e.Length, stored = e.CompressedLength;
+        if (size < 0 || stored < 0 || stored > archiveLength)
+            throw new InvalidDataException($"entry {e.FullName} declares sizes the archive cannot hold");
+        if (size > limit)
+            throw new InvalidDataException($"entry {e.FullName} is larger than the limit of {limit} bytes");
+        if (size > CompressionRatioFloor && size > stored * MaxCompressionRatio)
+            throw new InvalidDataException($"entry {e.FullName} expands more than {MaxCompressionRatio} times");
+        using var s = e.Open();
+        var bytes = new byte[size];
+        s.ReadExactly(bytes);
+        if (s.ReadByte() >= 0) throw new InvalidDataException($"entry {e.FullName} is longer than it declares");
+        return bytes;
+    }
+
+    internal static BundleManifestInfo? ReadManifest(ZipArchive zip, long archiveLength)
     {
         var e = zip.GetEntry(BundleManifestInfo.EntryName);
         if (e == null) return null;
-        using var s = e.Open();
-        var m = JsonSerializer.Deserialize<BundleManifestInfo>(s, ManifestJson);
+        var bytes = ReadEntryBytes(e, archiveLength, MaxManifestBytes);
+        var m = JsonSerializer.Deserialize<BundleManifestInfo>(bytes, ManifestJson);
         if (m == null || m.Format < 1 || m.Format > BundleManifestInfo.CurrentFormat) return null;
+        return Checked(m) ? m : null;
+    }
+
+    /// <summary>
+    /// Drops what no object can come from (blank or overlong entries, nulls) with a warning each, and refuses a
+    /// manifest that names too many objects or dependencies or has an overlong name.
+    /// </summary>
+    private static bool Checked(BundleManifestInfo m)
+    {
+        m.Name ??= "";
         m.Dependencies ??= new();
         m.Objects ??= new();
-        return m;
+        if (m.Name.Length > MaxNameLength || m.Objects.Count > MaxObjects || m.Dependencies.Count > MaxDependencies)
+        {
+            Debug.LogError($"[Bundle] manifest refused: {m.Objects.Count} objects, {m.Dependencies.Count} dependencies, a name of {m.Name.Length} characters");
+            return false;
+        }
+        int dropped = m.Dependencies.RemoveAll(d => string.IsNullOrEmpty(d) || d.Length > MaxNameLength);
+        if (dropped > 0) Debug.LogWarning($"[Bundle] {m.Name}: {dropped} blank or overlong dependencies left out");
+        dropped = m.Objects.RemoveAll(o =>
+        {
+            if (o == null) return true;
+            o.Path ??= "";
+            o.Type ??= "";
+            o.Entry ??= "";
+            return o.Path.Length == 0 || o.Entry.Length == 0 || o.Path.Length > MaxNameLength || o.Type.Length > MaxNameLength || o.Entry.Length > MaxNameLength;
+        });
+        if (dropped > 0) Debug.LogWarning($"[Bundle] {m.Name}: {dropped} objects without a usable path or entry left out");
+        return true;
     }
 }

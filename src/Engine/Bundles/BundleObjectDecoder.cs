@@ -32,9 +32,9 @@ internal sealed class BundleObjectDecoder
         switch (r.Info.Type)
         {
             case BundleObjectTypes.Texture:
-                if (!Texture2D.TryDecode(bytes, out int w, out int h, out var px))
+                if (!Texture2D.TryDecode(bytes, out int w, out int h, out var px, out string why))
                 {
-                    Debug.LogError($"[Bundle] {_bundle.name}: {r.Info.Path} is not a PNG or JPG picture");
+                    Debug.LogError($"[Bundle] {_bundle.name}: {r.Info.Path}: {why}");
                     return null;
                 }
                 return new DecodedTexture(w, h, px);
@@ -125,45 +125,58 @@ internal sealed class BundleObjectDecoder
         new ObjectTreeBuilder(_bundle, Where(r)).BuildScene(doc.RootElement, scene);
     }
 
+    /// <summary>
+    /// The texture's sprites from its import settings. A value of the wrong kind falls back to its default and a bad
+    /// sprite is left out alone, with a warning each; the texture itself always stays.
+    /// </summary>
     private static void AddSprites(Texture2D tex, JsonElement? import, List<EngineObject> all, string where)
     {
         var imp = import is { ValueKind: JsonValueKind.Object } i ? i : default;
-        bool has = imp.ValueKind == JsonValueKind.Object;
-        string mode = has && imp.TryGetProperty("spriteMode", out var m) ? m.GetString() ?? "single" : "single";
-        float ppu = has && imp.TryGetProperty("pixelsPerUnit", out var pp) ? pp.GetSingle() : 100f;
-        if (has && imp.TryGetProperty("filterMode", out var fm) && JsonValues.TryConvert(fm, typeof(FilterMode), null, where, out var fmv)) tex.filterMode = (FilterMode)fmv!;
-        if (has && imp.TryGetProperty("wrapMode", out var wm) && JsonValues.TryConvert(wm, typeof(TextureWrapMode), null, where, out var wmv)) tex.wrapMode = (TextureWrapMode)wmv!;
         T Read<T>(JsonElement o, string key, T dflt) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(T), null, where, out var r) ? (T)r! : dflt;
+            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && JsonValues.TryConvert(v, typeof(T), null, where + "." + key, out var r) && r is T t ? t : dflt;
+        string mode = Read(imp, "spriteMode", "single");
+        float ppu = Read(imp, "pixelsPerUnit", 100f);
+        if (!float.IsFinite(ppu) || ppu <= 0) ppu = 100f;
+        tex.filterMode = Read(imp, "filterMode", tex.filterMode);
+        tex.wrapMode = Read(imp, "wrapMode", tex.wrapMode);
         var pivot = Read(imp, "pivot", new Vector2(0.5f, 0.5f));
         var border = Read(imp, "border", Vector4.zero);
+        void Add(Rect rect, Vector2 p, Vector4 b, string name)
+        {
+            try
+            {
+                var sp = Sprite.Create(tex, rect, p, ppu, 0, SpriteMeshType.FullRect, b);
+                sp.name = name;
+                all.Add(sp);
+            }
+            catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite '{name}' skipped: {e.Message}"); }
+        }
         switch (mode)
         {
             case "none":
                 return;
             case "multiple":
-                if (!imp.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array) return;
+                if (!imp.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array)
+                {
+                    Debug.LogWarning($"[Bundle] {where}: \"sprites\" must be an array; no sprites");
+                    return;
+                }
+                int index = 0;
                 foreach (var s in list.EnumerateArray())
                 {
-                    try
+                    index++;
+                    string sn = Read(s, "name", tex.name);
+                    if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("rect", out var re)
+                        || !JsonValues.TryConvert(re, typeof(Rect), null, where, out var rect) || rect is not Rect rc)
                     {
-                        string sn = s.TryGetProperty("name", out var n) ? n.GetString() ?? tex.name : tex.name;
-                        if (!s.TryGetProperty("rect", out var re) || !JsonValues.TryConvert(re, typeof(Rect), null, where, out var rect)) continue;
-                        var sp = Sprite.Create(tex, (Rect)rect!, Read(s, "pivot", pivot), ppu, 0, SpriteMeshType.FullRect, Read(s, "border", border));
-                        sp.name = sn;
-                        all.Add(sp);
+                        Debug.LogWarning($"[Bundle] {where}: sprite {index} skipped: it needs an object with a \"rect\"");
+                        continue;
                     }
-                    catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                    Add(rc, Read(s, "pivot", pivot), Read(s, "border", border), sn);
                 }
                 return;
             default:
-                try
-                {
-                    var sp = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
-                    sp.name = tex.name;
-                    all.Add(sp);
-                }
-                catch (ArgumentException e) { Debug.LogWarning($"[Bundle] {where}: sprite skipped: {e.Message}"); }
+                Add(new Rect(0, 0, tex.width, tex.height), pivot, border, tex.name);
                 return;
         }
     }

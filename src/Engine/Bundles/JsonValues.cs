@@ -92,9 +92,10 @@ internal static class JsonValues
             value = Convert(e, t, refs, where, 0);
             return true;
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException or InvalidCastException or KeyNotFoundException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Debug.LogWarning($"[Bundle] {where}: {ex.Message}");
+            // Whatever a value does wrong (a throwing constructor included) fails that value alone.
+            Debug.LogWarning($"[Bundle] {where}: {(ex.InnerException ?? ex).Message}");
             value = null;
             return false;
         }
@@ -127,7 +128,7 @@ internal static class JsonValues
         if (depth > 32) throw new InvalidOperationException("values nest too deeply");
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null) return e.ValueKind == JsonValueKind.Null ? null : Convert(e, nullable, refs, where, depth);
-        if (e.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (e.ValueKind == JsonValueKind.Null) return Empty(t);
 
         if (t == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
         if (t == typeof(object)) return Natural(e);
@@ -251,6 +252,29 @@ internal static class JsonValues
         throw new FormatException($"cannot read {e.ValueKind} as {t.Name}");
     }
 
+    /// <summary>
+    /// What a JSON null becomes: texts, arrays and collections come out empty rather than null (as data written by
+    /// the usual serialisers never holds them), value types their default, everything else null.
+    /// </summary>
+    private static object? Empty(Type t)
+    {
+        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (t == typeof(string)) return "";
+        if (t.IsArray) return Array.CreateInstance(t.GetElementType()!, 0);
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            var args = t.GetGenericArguments();
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(IEnumerable<>)
+                || def == typeof(ICollection<>) || def == typeof(IReadOnlyCollection<>)) return Activator.CreateInstance(typeof(List<>).MakeGenericType(args));
+            if (def == typeof(HashSet<>) || def == typeof(Queue<>)) return Activator.CreateInstance(t);
+            if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
+                return Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args));
+            if (def == typeof(SortedDictionary<,>)) return Activator.CreateInstance(t);
+        }
+        return null;
+    }
+
     private static object Key(string name, Type kt)
     {
         if (kt == typeof(string) || kt == typeof(object)) return name;
@@ -275,7 +299,15 @@ internal static class JsonValues
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Array => e.EnumerateArray().Select(Natural).ToList(),
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Natural(p.Value)),
+        JsonValueKind.Object => NaturalObject(e),
         _ => null,
     };
+
+    // A repeated key keeps its last value, as JSON readers usually do.
+    private static Dictionary<string, object?> NaturalObject(JsonElement e)
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject()) d[p.Name] = Natural(p.Value);
+        return d;
+    }
 }

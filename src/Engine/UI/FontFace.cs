@@ -48,22 +48,46 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Bumped when the atlas was rebuilt; glyph coordinates from before are void.</summary>
     public int Generation { get; private set; }
 
-    private FontFace(byte[] ttf)
+    private FontFace(byte[] ttf, string name)
     {
-        if (ttf.Length < 12) return;
-        _data = (byte*)NativeMemory.Alloc((nuint)ttf.Length);
-        Marshal.Copy(ttf, 0, (IntPtr)_data, ttf.Length);
+        // The rasteriser reads without bounds checks: it only ever sees a copy that passed the validator.
+        var copy = (byte[])ttf.Clone();
+        var verdict = FontValidator.Check(copy);
+        if (!verdict.Ok)
+        {
+            Refusal = verdict.Refusal;
+            return;
+        }
+        _data = (byte*)NativeMemory.Alloc((nuint)copy.Length);
+        Marshal.Copy(copy, 0, (IntPtr)_data, copy.Length);
         try
         {
-            if (stbtt_InitFont(_info, _data, 0) == 0) return;
+            if (stbtt_InitFont(_info, _data, 0) == 0) { Refusal = "the rasteriser cannot read it"; return; }
         }
-        catch (Exception) { return; }
+        catch (Exception) { Refusal = "the rasteriser cannot read it"; return; }
+        if (!verdict.GposUsable && _info.gpos != 0)
+        {
+            _info.gpos = 0;
+            Debug.LogWarning("[Font] " + name + ": its GPOS table is malformed; kerning comes from the kern table if any");
+        }
+        if (!verdict.KernUsable && _info.kern != 0)
+        {
+            _info.kern = 0;
+            Debug.LogWarning("[Font] " + name + ": its kern table is malformed and is not used");
+        }
+        _numGlyphs = _info.numGlyphs;
         int a, d, g;
         stbtt_GetFontVMetrics(_info, &a, &d, &g);
         Ascent = a; Descent = d; LineGap = g;
         Valid = a - d > 0;
+        if (!Valid) Refusal = "its ascent is not above its descent";
         _hasKerning = _info.kern != 0 || _info.gpos != 0;
     }
+
+    private readonly int _numGlyphs;
+
+    /// <summary>Why the font was not taken, or null.</summary>
+    public string? Refusal { get; }
 
     ~FontFace() => Free();
     public void Dispose() { Free(); GC.SuppressFinalize(this); }
@@ -77,13 +101,17 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace For(Font? font)
     {
         if (font is not null && !font.IsDestroyed && s_faces.TryGetValue(font, out var f)) return f;
+        var fallback = s_fallback ??= new FontFace(Font.Default.data, Font.DefaultFontName);
         if (font is not null && !font.IsDestroyed && font.data.Length > 0)
         {
-            var face = new FontFace(font.data);
+            var face = new FontFace(font.data, font.name);
             if (face.Valid) { s_faces.AddOrUpdate(font, face); return face; }
             face.Dispose();
+            // Remembered, so a refused font is checked and logged once.
+            Debug.LogWarning("[Font] " + font.name + " refused (" + face.Refusal + "); its texts use the default font");
+            s_faces.AddOrUpdate(font, fallback);
         }
-        return s_fallback ??= new FontFace(Font.Default.data);
+        return fallback;
     }
 
     /// <summary>Scale from font units to pixels for a given size (ascent minus descent equals the size).</summary>
@@ -98,6 +126,7 @@ internal sealed unsafe class FontFace : IDisposable
         if (!_glyphs.TryGetValue(codepoint, out var e))
         {
             int gi = stbtt_FindGlyphIndex(_info, codepoint);
+            if (gi < 0 || gi >= _numGlyphs) gi = 0; // a map may name glyphs the font does not have
             int adv, lsb;
             stbtt_GetGlyphHMetrics(_info, gi, &adv, &lsb);
             e = (gi, adv);

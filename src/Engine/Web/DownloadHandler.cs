@@ -69,6 +69,9 @@ public abstract class DownloadHandler : IDisposable
         return ReceiveData(data);
     }
 
+    /// <summary>Longest body this handler takes, -1 for any; the transfer is refused past it before the data arrives.</summary>
+    internal virtual long BodyLimit => -1;
+
     internal void MarkDone() => _isDone = true;
     internal float Progress() => GetProgress();
     internal void Complete() => CompleteContent();
@@ -78,7 +81,7 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Keeps the body in memory.</summary>
+/// <summary>Keeps the body in memory, at most <see cref="maxBytes"/> of it.</summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
     private byte[] _buf = Array.Empty<byte>();
@@ -86,18 +89,28 @@ public class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
     private readonly object _lock = new();
 
+    /// <summary>Longest body kept (16 MiB unless set); a longer one fails the request with a data-processing error.</summary>
+    public long maxBytes { get; set; } = HttpClientHost.StandardMaxBodyBytes;
+
+    internal override long BodyLimit => Math.Min(maxBytes < 0 ? int.MaxValue : maxBytes, int.MaxValue);
+
     protected override void ReceiveContentLength(long length)
     {
-        if (length > 0 && length <= 64L * 1024 * 1024 && _buf.Length < length) _buf = new byte[length];
+        if (length > 0 && length <= BodyLimit && _buf.Length < length) _buf = new byte[length];
     }
 
     protected override bool ReceiveData(ReadOnlySpan<byte> data)
     {
         lock (_lock)
         {
+            if (_count + (long)data.Length > BodyLimit)
+            {
+                error = "The body is longer than the limit of " + BodyLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes.";
+                return false;
+            }
             if (_count + data.Length > _buf.Length)
             {
-                var next = new byte[Math.Max(_count + data.Length, Math.Max(4096, _buf.Length * 2))];
+                var next = new byte[(int)Math.Min(BodyLimit, Math.Max(_count + data.Length, Math.Max(4096, _buf.Length * 2L)))];
                 Buffer.BlockCopy(_buf, 0, next, 0, _count);
                 _buf = next;
             }

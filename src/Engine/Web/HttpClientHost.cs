@@ -33,8 +33,8 @@ public sealed class HttpClientHost : IDisposable
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            // Redirects are followed here, one checked hop at a time.
+            AllowAutoRedirect = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
@@ -67,6 +67,14 @@ public sealed class HttpClientHost : IDisposable
 
     public TimeSpan DefaultConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Body limit of buffered requests unless they set their own: room for every list the host fetches.</summary>
+    public const long StandardMaxBodyBytes = 16L * 1024 * 1024;
+    public long DefaultMaxBodyBytes { get; set; } = StandardMaxBodyBytes;
+
+    /// <summary>Slowest streamed body accepted (bytes per second over <see cref="DefaultMinimumRateWindow"/>); 0: none.</summary>
+    public long DefaultMinimumRate { get; set; } = 1024;
+    public TimeSpan DefaultMinimumRateWindow { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Requests sent and not yet completed.</summary>
     public int ActiveCount => _active.Count;
@@ -112,7 +120,7 @@ public sealed class HttpClientHost : IDisposable
 
     // ---- transfer ----
 
-    private enum Reason { None, Overall, Inactive }
+    private enum Reason { None, Overall, Inactive, Slow }
 
     private async Task TransferAsync(HttpRequest r)
     {
@@ -121,28 +129,53 @@ public sealed class HttpClientHost : IDisposable
         TimeSpan overall = r.EffectiveTimeout;
         TimeSpan idle = r.InactivityTimeout;
         TimeSpan connect = r.EffectiveConnectTimeout;
+        long limit = r.EffectiveMaxBodyBytes;
+        long minRate = r.EffectiveMinimumRate;
+        TimeSpan rateWindow = r.EffectiveMinimumRateWindow;
         void Trip(Reason why)
         {
             if (Interlocked.CompareExchange(ref reason, (int)why, (int)Reason.None) == (int)Reason.None)
                 try { r.Cancel!.Cancel(); } catch (ObjectDisposedException) { }
         }
+        // The rate is judged per window; a window in which the transfer waited for its receiver does not count.
+        int waiting = 0, waited = 0;
+        long mark = 0;
+        void CheckRate()
+        {
+            long now = Interlocked.Read(ref r.Downloaded);
+            if (Volatile.Read(ref waiting) != 0 || Interlocked.Exchange(ref waited, 0) != 0) { mark = now; return; }
+            if (now - mark < minRate * rateWindow.TotalSeconds) Trip(Reason.Slow);
+            mark = now;
+        }
         using var overallTimer = overall > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Overall), null, overall, System.Threading.Timeout.InfiniteTimeSpan) : null;
         using var idleTimer = idle > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Inactive), null, idle + connect, System.Threading.Timeout.InfiniteTimeSpan) : null;
+        using var rateTimer = minRate > 0 && rateWindow > TimeSpan.Zero ? new Timer(_ => CheckRate()) : null;
         void Touch() => idleTimer?.Change(idle, System.Threading.Timeout.InfiniteTimeSpan);
-        void Pause() => idleTimer?.Change(System.Threading.Timeout.Infinite, System.Threading.Timeout.Infinite);
+        void Pause()
+        {
+            idleTimer?.Change(System.Threading.Timeout.Infinite, System.Threading.Timeout.Infinite);
+            Volatile.Write(ref waiting, 1);
+            Volatile.Write(ref waited, 1);
+        }
+        void Resume()
+        {
+            Volatile.Write(ref waiting, 0);
+            Touch();
+        }
 
         HttpResponse? response = null;
         byte[]? fragment = null;
         HttpRequestStates outcome;
         Exception? error = null;
+        HttpResponseMessage? resp = null;
         try
         {
             r.MarkProcessing();
-            using var msg = BuildMessage(r);
-            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-            Touch();
+            resp = await SendFollowingRedirectsAsync(r, ct, Touch).ConfigureAwait(false);
             response = MakeResponse(resp);
             r.Length = response.ContentLength;
+            if (limit >= 0 && response.ContentLength > limit) throw TooLarge(limit);
+            rateTimer?.Change(rateWindow, rateWindow);
             Enqueue(new Item(ItemKind.Headers, r, response));
 
             await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
@@ -165,15 +198,20 @@ public sealed class HttpClientHost : IDisposable
                         Touch();
                         if (n > 0)
                         {
+                            if (limit >= 0 && r.Downloaded + n > limit) throw TooLarge(limit);
                             if (keepErrorBody && errorBody.Count < MaxErrorBodyBytes) errorBody.Write(fragment.AsSpan(filled, Math.Min(n, MaxErrorBodyBytes - errorBody.Count)));
                             filled += n;
-                            r.Downloaded += n;
+                            Interlocked.Add(ref r.Downloaded, n);
                         }
                         if (filled == fragSize || (n == 0 && filled > 0))
                         {
-                            Pause();
-                            await r.FragmentSlots!.WaitAsync(ct).ConfigureAwait(false);
-                            Touch();
+                            if (!r.FragmentSlots!.Wait(0))
+                            {
+                                // Only a real wait for the receiver pauses the clocks; a free place costs nothing.
+                                Pause();
+                                await r.FragmentSlots.WaitAsync(ct).ConfigureAwait(false);
+                                Resume();
+                            }
                             Enqueue(new Item(ItemKind.Fragment, r, response, fragment, filled));
                             Enqueue(new Item(ItemKind.Progress, r, null, null, 0, r.Downloaded, r.Length));
                             fragment = null;
@@ -186,6 +224,7 @@ public sealed class HttpClientHost : IDisposable
                         n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
                         Touch();
                         if (n == 0) break;
+                        if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
                         sink.Write(chunk.AsSpan(0, n));
                         Interlocked.Add(ref r.Downloaded, n);
                         if (Interlocked.Exchange(ref r.ProgressPending, 1) == 0)
@@ -202,16 +241,58 @@ public sealed class HttpClientHost : IDisposable
         }
         catch (Exception e)
         {
-            (outcome, error) = Classify(r, (Reason)Volatile.Read(ref reason), e, overall, idle, connect);
+            (outcome, error) = Classify(r, (Reason)Volatile.Read(ref reason), e, overall, idle, connect, minRate, rateWindow);
+            if (error is HttpBodyTooLargeException or HttpRedirectRefusedException)
+                Debug.LogWarning("[HTTP] " + r.MethodType.ToString().ToUpperInvariant() + " " + r.Uri.GetLeftPart(UriPartial.Path) + " refused: " + error.Message);
         }
         finally
         {
+            rateTimer?.Dispose();
+            resp?.Dispose();
             if (fragment != null) ReturnFragment(fragment);
         }
         Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
     }
 
-    private static (HttpRequestStates, Exception?) Classify(HttpRequest r, Reason reason, Exception e, TimeSpan overall, TimeSpan idle, TimeSpan connect)
+    private static HttpBodyTooLargeException TooLarge(long limit) =>
+        new("The body is longer than the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes.");
+
+    /// <summary>
+    /// Sends the request and follows redirects itself: every hop must pass <see cref="HttpAddressRule"/>, at most
+    /// <see cref="HttpRequest.MaxRedirects"/> of them, and credentials are not carried to another origin.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(HttpRequest r, CancellationToken ct, Action touch)
+    {
+        var uri = r.Uri;
+        var method = r.MethodType;
+        bool keepBody = true, keepCredentials = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var msg = BuildMessage(r, uri, method, keepBody, keepCredentials);
+            var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            touch();
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location == null) return resp;
+            var location = resp.Headers.Location;
+            resp.Dispose();
+            if (!Uri.TryCreate(uri, location, out var next))
+                throw new HttpRedirectRefusedException("The redirect target is not an address.");
+            if (hop + 1 > HttpRequest.MaxRedirects)
+                throw new HttpRedirectRefusedException("More than " + HttpRequest.MaxRedirects.ToString(System.Globalization.CultureInfo.InvariantCulture) + " redirects.");
+            if (!HttpAddressRule.IsAllowed(next))
+                throw new HttpRedirectRefusedException("The redirect to " + next.Scheme + "://" + next.Authority + " is not https (or http on this machine).");
+            if (code == 303 || ((code is 301 or 302) && method == HttpMethods.Post))
+            {
+                method = method == HttpMethods.Head ? HttpMethods.Head : HttpMethods.Get;
+                keepBody = false;
+            }
+            if (!string.Equals(next.GetLeftPart(UriPartial.Authority), uri.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase))
+                keepCredentials = false;
+            uri = next;
+        }
+    }
+
+    private static (HttpRequestStates, Exception?) Classify(HttpRequest r, Reason reason, Exception e, TimeSpan overall, TimeSpan idle, TimeSpan connect, long minRate, TimeSpan rateWindow)
     {
         if (r.IsAbortRequested) return (HttpRequestStates.Aborted, null);
         for (var x = e; x != null; x = x.InnerException)
@@ -222,13 +303,18 @@ public sealed class HttpClientHost : IDisposable
                 "The request did not finish within " + overall.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.")),
             Reason.Inactive => (HttpRequestStates.TimedOut, new HttpRequestTimeoutException(
                 "Nothing was received for " + idle.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.")),
+            Reason.Slow => (HttpRequestStates.TimedOut, new HttpRequestTimeoutException(
+                "Fewer than " + minRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes a second arrived over " +
+                rateWindow.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.")),
             _ => (HttpRequestStates.Error, e),
         };
     }
 
-    private static HttpRequestMessage BuildMessage(HttpRequest r)
+    private static readonly string[] s_credentialHeaders = { "Authorization", "Cookie", "Proxy-Authorization" };
+
+    private static HttpRequestMessage BuildMessage(HttpRequest r, Uri uri, HttpMethods kind, bool keepBody, bool keepCredentials)
     {
-        var method = r.MethodType switch
+        var method = kind switch
         {
             HttpMethods.Get => HttpMethod.Get,
             HttpMethods.Head => HttpMethod.Head,
@@ -237,14 +323,16 @@ public sealed class HttpClientHost : IDisposable
             HttpMethods.Delete => HttpMethod.Delete,
             _ => HttpMethod.Get,
         };
-        var msg = new HttpRequestMessage(method, r.Uri) { Version = HttpVersion.Version11, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower };
+        var msg = new HttpRequestMessage(method, uri) { Version = HttpVersion.Version11, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower };
         msg.Options.Set(s_requestKey, r);
-        if (r.RawData != null || r.MethodType is HttpMethods.Post or HttpMethods.Put)
+        if (keepBody && (r.RawData != null || kind is HttpMethods.Post or HttpMethods.Put))
             msg.Content = new ByteArrayContent(r.RawData ?? Array.Empty<byte>());
         foreach (var (name, value) in r.Headers)
         {
+            if (!keepCredentials && s_credentialHeaders.Contains(name, StringComparer.OrdinalIgnoreCase)) continue;
             if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
             if (msg.Content != null && msg.Content.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (!keepBody) continue; // a content header of the body the redirect dropped
             throw new ArgumentException("The header " + name + " cannot be sent with this request.");
         }
         if (r.DisableCache) msg.Headers.CacheControl ??= new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };

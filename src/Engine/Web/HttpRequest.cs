@@ -12,6 +12,9 @@ public sealed class HttpRequest : IDisposable
     public const int DefaultFragmentSize = 51200;
     public const int DefaultMaxFragmentQueueLength = 10;
 
+    /// <summary>Redirects followed at most; each hop must pass <see cref="HttpAddressRule"/>.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly object _gate = new();
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -61,6 +64,25 @@ public sealed class HttpRequest : IDisposable
     /// Zero or less: no such limit. A slow body that keeps arriving never trips it.
     /// </summary>
     public TimeSpan InactivityTimeout { get; set; }
+
+    /// <summary>
+    /// Longest body accepted, checked against Content-Length before reading and while reading; a longer one ends
+    /// the request in <see cref="HttpRequestStates.Error"/> with an <see cref="HttpBodyTooLargeException"/>.
+    /// Zero: the host's <see cref="HttpClientHost.DefaultMaxBodyBytes"/> for buffered requests and none for
+    /// streamed ones; negative: none.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>
+    /// Slowest body accepted, bytes per second, measured over <see cref="MinimumRateWindow"/>; slower ends in
+    /// <see cref="HttpRequestStates.TimedOut"/>. Time the transfer waits for its receiver does not count. Zero: the
+    /// host's <see cref="HttpClientHost.DefaultMinimumRate"/> for streamed requests and none for buffered ones
+    /// (their overall time-out bounds them); negative: none.
+    /// </summary>
+    public long MinimumRate { get; set; }
+
+    /// <summary>Span the minimum rate is measured over. Zero or less: the host's default.</summary>
+    public TimeSpan MinimumRateWindow { get; set; }
 
     /// <summary>The client keeps no cache at all; the flag is accepted for callers that set it.</summary>
     public bool DisableCache { get; set; } = true;
@@ -246,6 +268,15 @@ public sealed class HttpRequest : IDisposable
     internal TimeSpan EffectiveTimeout =>
         Timeout < TimeSpan.Zero || (Timeout == TimeSpan.Zero && UseStreaming) ? System.Threading.Timeout.InfiniteTimeSpan
         : Timeout == TimeSpan.Zero ? (_host?.DefaultTimeout ?? TimeSpan.FromSeconds(60)) : Timeout;
+
+    internal long EffectiveMaxBodyBytes =>
+        MaxBodyBytes < 0 ? -1 : MaxBodyBytes > 0 ? MaxBodyBytes : UseStreaming ? -1 : (_host?.DefaultMaxBodyBytes ?? HttpClientHost.StandardMaxBodyBytes);
+
+    internal long EffectiveMinimumRate =>
+        MinimumRate < 0 ? 0 : MinimumRate > 0 ? MinimumRate : UseStreaming ? Math.Max(0, _host?.DefaultMinimumRate ?? 0) : 0;
+
+    internal TimeSpan EffectiveMinimumRateWindow =>
+        MinimumRateWindow > TimeSpan.Zero ? MinimumRateWindow : (_host?.DefaultMinimumRateWindow ?? TimeSpan.FromSeconds(30));
 
     internal void MarkProcessing() => Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Processing, (int)HttpRequestStates.Queued);
 

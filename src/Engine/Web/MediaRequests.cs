@@ -7,10 +7,13 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     private byte[]? _pixels;
     private Texture2D? _texture;
 
-    public DownloadHandlerTexture() { }
+    /// <summary>Room for a picture at the largest decoded size; the header is checked before decoding as well.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    public DownloadHandlerTexture() { maxBytes = DefaultMaxBytes; }
 
     /// <summary>Readability does not matter here: textures always keep their pixels.</summary>
-    public DownloadHandlerTexture(bool readable) { }
+    public DownloadHandlerTexture(bool readable) : this() { }
 
     public Texture2D? texture => _texture;
 
@@ -42,8 +45,11 @@ public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
     private readonly string _name;
     private AudioClip? _clip;
 
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
     public DownloadHandlerAudioClip(string url, AudioType audioType)
     {
+        maxBytes = DefaultMaxBytes;
         _name = ClipName(url);
         this.audioType = audioType;
     }
@@ -79,8 +85,12 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandlerBuffer
     private readonly uint _crc;
     private AssetBundle? _bundle;
 
+    /// <summary>A whole bundle is held in memory to open it; bundles are larger than lists.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
     public DownloadHandlerAssetBundle(string url, uint crc)
     {
+        maxBytes = DefaultMaxBytes;
         this.url = url;
         _crc = crc;
     }

@@ -273,6 +273,7 @@ public class UnityWebRequest : IDisposable
             ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, connectTimeout)),
             Timeout = timeout > 0 ? TimeSpan.FromSeconds(timeout) : System.Threading.Timeout.InfiniteTimeSpan,
             InactivityTimeout = inactivityTimeout > 0 ? TimeSpan.FromSeconds(inactivityTimeout) : TimeSpan.Zero,
+            MaxBodyBytes = handler?.BodyLimit ?? -1,
         };
         if (uploadHandler != null)
         {
@@ -318,6 +319,10 @@ public class UnityWebRequest : IDisposable
             }
             switch (req.State)
             {
+                case HttpRequestStates.Error when req.Exception is HttpBodyTooLargeException tooLarge:
+                    lock (_handlerGate) handler?.Fail();
+                    PostConclude(Result.DataProcessingError, code, tooLarge.Message, handler);
+                    break;
                 case HttpRequestStates.Finished when resp != null && resp.StatusCode >= 400:
                     lock (_handlerGate) handler?.Fail();
                     PostConclude(Result.ProtocolError, code, "HTTP/" + resp.Version.ToString(2) + " " +

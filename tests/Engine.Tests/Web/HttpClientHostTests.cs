@@ -134,11 +134,12 @@ public sealed class HttpClientHostTests : IDisposable
         };
         r.Send(_host);
         var until = DateTime.UtcNow + Bound;
-        while (kept.Count < 3 && DateTime.UtcNow < until) await Task.Delay(2);
-        await Task.Delay(100); // while all three are held nothing more may arrive
+        // Three held and a fourth filled: the transfer then waits for a place and reads nothing more.
+        while ((kept.Count < 3 || Interlocked.Read(ref r.Downloaded) < 4 * 1000) && DateTime.UtcNow < until) await Task.Delay(2);
 
         Assert.Equal(3, kept.Count);
-        Assert.True(Interlocked.Read(ref r.Downloaded) <= 4 * 1000, "read ahead " + r.Downloaded); // three held, one filled
+        Assert.Equal(4 * 1000, Interlocked.Read(ref r.Downloaded));
+        Assert.Equal(0, r.FragmentSlots!.CurrentCount);
         foreach (var (buf, len) in kept) body.Write(buf, 0, len);
         Volatile.Write(ref hold, false);
         foreach (var (buf, _) in kept) r.ReleaseFragment(buf);
