@@ -40,9 +40,11 @@ public sealed class NetworkManagerTests
             Assert.True(w.StepUntil(() => evA.Payloads.Count == 1 && evB.Payloads.Count == 1, maxFrames: 1000, realSleepMs: 5));
 
             foreach (var p in peers) p.Close();
-            Assert.True(w.StepUntil(() => evB.Count("closed") == 2, maxFrames: 1000, realSleepMs: 5));
+            Assert.True(w.StepUntil(() => evA.Count("closed") == 1 && evB.Count("closed") == 1 && b.ThreadEnded,
+                maxFrames: int.MaxValue, realSleepMs: 5, timeout: GameServerStub.Wait));
             Assert.Equal(new[] { b }, mgr.SocketList());
-            Assert.Single(evA.Closed); // disposed from its first close event: the rest is dropped with it
+            Assert.Single(evA.Closed);
+            Assert.Single(evB.Closed);
             Assert.True(peers[0].WaitClosedByClient());
         }
         finally
