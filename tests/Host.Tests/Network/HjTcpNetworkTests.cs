@@ -16,8 +16,12 @@ internal sealed class SeamedConnection : HjTcpNetwork
     public Func<Socket, IPEndPoint, CancellationToken, Task>? ConnectStep;
     public readonly System.Collections.Concurrent.ConcurrentQueue<int> Pieces = new();
 
+    /// <summary>Runs on the socket thread before each piece, inside the write pass.</summary>
+    public Action? BeforePiece;
+
     protected override int SendPiece(Socket socket, byte[] frame, int offset, int count, out SocketError code)
     {
+        BeforePiece?.Invoke();
         Pieces.Enqueue(count);
         return base.SendPiece(socket, frame, offset, count, out code);
     }
