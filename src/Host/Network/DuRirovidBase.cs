@@ -376,19 +376,7 @@ public abstract class DuRirovidBase
         var sock = s.Socket;
         if (sock != null && sock.Connected && !s.DataWaitPending)
         {
-            var e = s.DataWait;
-            if (e == null)
-            {
-                // A zero-byte receive completes when data (or the peer's close) arrives, and takes nothing.
-                e = new SocketAsyncEventArgs();
-                e.SetBuffer(Memory<byte>.Empty);
-                e.Completed += (_, _) =>
-                {
-                    s.DataWaitPending = false;
-                    s.Wake.Set();
-                };
-                s.DataWait = e;
-            }
+            var e = s.DataWait ??= NewDataWait(s);
             s.DataWaitPending = true;
             try
             {
@@ -407,6 +395,20 @@ public abstract class DuRirovidBase
         s.Wake.Wait(timeoutMs);
         // Before the pass, so a frame queued from now on wakes the next wait.
         s.Wake.Reset();
+    }
+
+    // Its own method: the closure over s is then made once a session, not on every wait.
+    private static SocketAsyncEventArgs NewDataWait(SocketThread s)
+    {
+        // A zero-byte receive completes when data (or the peer's close) arrives, and takes nothing.
+        var e = new SocketAsyncEventArgs();
+        e.SetBuffer(Memory<byte>.Empty);
+        e.Completed += (_, _) =>
+        {
+            s.DataWaitPending = false;
+            s.Wake.Set();
+        };
+        return e;
     }
 
     private int OnThreadLoopPass(SocketThread s)
