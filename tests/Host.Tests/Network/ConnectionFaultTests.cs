@@ -7,25 +7,19 @@ using static Host.Tests.Network.ConnectionEvents;
 namespace Host.Tests.Network;
 
 /// <summary>The connection under hostile servers and racing callers: slow readers, refusals, reconnect storms, stops.</summary>
-public sealed class ConnectionFaultTests : IDisposable
+public sealed class ConnectionFaultTests : ConnectionTestBase
 {
-    private const string Counters = "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 ";
-    private readonly GameServerStub _server = new();
-    private readonly List<DuRirovidBase> _connections = new();
-
-    public ConnectionFaultTests() => HostState.Reset();
-
-    public void Dispose()
+    /// <summary>Connects to a server that has stopped reading, with the send-result handler recording into <paramref name="texts"/>.</summary>
+    private static (ConnectionEvents Ev, ServerPeer Peer) ConnectToNonReader(GameServerStub server, HjTcpNetwork c, List<string> texts)
     {
-        foreach (var c in _connections) c.Dispose();
-        _server.Dispose();
-        HostState.Reset();
-    }
-
-    private T Track<T>(T c) where T : DuRirovidBase
-    {
-        _connections.Add(c);
-        return c;
+        var ev = new ConnectionEvents(c);
+        c.RecordSendResult(texts.Add);
+        c.SetHostPort("127.0.0.1", server.Port);
+        c.Connect();
+        var peer = server.Accept();
+        peer.PauseReading();
+        Assert.True(PumpUntil(c, () => ev.Count("connect") == 1));
+        return (ev, peer);
     }
 
     /// <summary>Runs <paramref name="a"/> on its own thread; false when it has not returned by the deadline (a wedge).</summary>
@@ -53,14 +47,8 @@ public sealed class ConnectionFaultTests : IDisposable
             inPass.Set();
             release.Wait(GameServerStub.Wait);
         };
-        var ev = new ConnectionEvents(c);
         var refusals = new List<string>();
-        c.RecordSendResult(refusals.Add);
-        c.SetHostPort("127.0.0.1", slow.Port);
-        c.Connect();
-        var peer = slow.Accept();
-        peer.PauseReading();
-        Assert.True(PumpUntil(c, () => ev.Count("connect") == 1));
+        var (ev, peer) = ConnectToNonReader(slow, c, refusals);
 
         // The socket thread now sits inside its write pass, between two pieces of the first frame.
         var frame = GameServerStub.Frame(GameServerStub.Payload(16 * 1024 - 4, 1));
@@ -102,14 +90,8 @@ public sealed class ConnectionFaultTests : IDisposable
         using var slow = new GameServerStub(receiveBuffer: 4096);
         NetworkSettings.SendQueueByteLimit = 256 * 1024;
         var c = Track(new HjTcpNetwork(102400, 1048576));
-        var ev = new ConnectionEvents(c);
         var refusals = new List<string>();
-        c.RecordSendResult(refusals.Add);
-        c.SetHostPort("127.0.0.1", slow.Port);
-        c.Connect();
-        var peer = slow.Accept();
-        peer.PauseReading();
-        Assert.True(PumpUntil(c, () => ev.Count("connect") == 1));
+        var (ev, peer) = ConnectToNonReader(slow, c, refusals);
 
         var frame = GameServerStub.Frame(GameServerStub.Payload(8 * 1024 - 4, 2));
         int sent = 0;

@@ -33,29 +33,9 @@ internal sealed class SeamedConnection : HjTcpNetwork
         ConnectStep?.Invoke(socket, endPoint, token) ?? base.ConnectSocketAsync(socket, endPoint, token);
 }
 
-public sealed class HjTcpNetworkTests : IDisposable
+public sealed class HjTcpNetworkTests : ConnectionTestBase
 {
     private const string End = "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 thread end";
-    private readonly GameServerStub _server = new();
-    private readonly List<DuRirovidBase> _connections = new();
-
-    public HjTcpNetworkTests()
-    {
-        HostState.Reset();
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in _connections) c.Dispose();
-        _server.Dispose();
-        HostState.Reset();
-    }
-
-    private T Track<T>(T c) where T : DuRirovidBase
-    {
-        _connections.Add(c);
-        return c;
-    }
 
     private (HjTcpNetwork Conn, ConnectionEvents Ev, ServerPeer Peer) Connected(HjTcpNetwork? conn = null)
     {
