@@ -11,29 +11,34 @@ using Networks;
 namespace Bench;
 
 /// <summary>
-/// Round trips of whole frames against a loopback echo server: the game-server connection (socket thread,
-/// per-frame pump, pooled payloads) against a plain blocking-socket client. Each invocation pipelines
-/// <see cref="Batch"/> frames. The connection's loop sleeps 100 ms per pass and pauses 1 ms per 1024-byte
-/// piece by design, so its numbers are bounded by those pauses; the allocation column is the point.
+/// One round trip of a whole frame (header included) against a loopback echo server: through the game-server
+/// connection, pumped every millisecond as a frame loop would, beside a plain blocking-socket client (the
+/// baseline) and beside the connection's own write pacing (one 1 ms pause per 1024-byte piece). The Latency job
+/// takes one round trip an iteration, so its median is the median round trip; the Alloc job's allocation column
+/// covers every thread, and after warm-up the payload array comes back from the pool, so what it shows is
+/// allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
 public class NetworkBench
 {
     // In process: the bench project's assembly name differs from its project file name, which the
-    // out-of-process toolchain cannot follow. One invocation per iteration: an op takes ~0.1-0.5 s.
+    // out-of-process toolchain cannot follow.
+    // Latency: one round trip an iteration, for the median. Alloc: 100 an iteration, so the allocation column
+    // is not the harness's own noise.
     private sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-            .WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1)
-            .WithToolchain(InProcessEmitToolchain.Instance));
+        public Config()
+        {
+            var job = Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithUnrollFactor(1)
+                .WithToolchain(InProcessEmitToolchain.Instance);
+            AddJob(job.WithWarmupCount(20).WithIterationCount(200).WithInvocationCount(1).WithId("Latency"));
+            AddJob(job.WithWarmupCount(2).WithIterationCount(5).WithInvocationCount(100).WithId("Alloc"));
+        }
     }
 
-    // At most the pool's per-size bucket (6): a larger batch of one size makes new arrays by design.
-    private const int Batch = 6;
-
     [Params(64, 16384)]
-    public int PayloadSize;
+    public int FrameSize;
 
     private EchoServer _server = null!;
     private HjTcpNetwork _conn = null!;
@@ -46,8 +51,8 @@ public class NetworkBench
     public void Setup()
     {
         _server = new EchoServer();
-        _frame = new byte[4 + PayloadSize];
-        BinaryPrimitives.WriteInt32BigEndian(_frame, PayloadSize);
+        _frame = new byte[FrameSize];
+        BinaryPrimitives.WriteInt32BigEndian(_frame, FrameSize - 4);
         for (int i = 4; i < _frame.Length; i++) _frame[i] = (byte)i;
         _readBuf = new byte[_frame.Length];
 
@@ -73,29 +78,34 @@ public class NetworkBench
         _server.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    [Benchmark(Baseline = true)]
     public void BlockingSocketEcho()
     {
-        for (int i = 0; i < Batch; i++) _plain.Send(_frame);
-        for (int i = 0; i < Batch; i++)
-        {
-            int got = 0;
-            while (got < _readBuf.Length) got += _plain.Receive(_readBuf, got, _readBuf.Length - got, SocketFlags.None);
-        }
+        _plain.Send(_frame);
+        int got = 0;
+        while (got < _readBuf.Length) got += _plain.Receive(_readBuf, got, _readBuf.Length - got, SocketFlags.None);
     }
 
-    [Benchmark(OperationsPerInvoke = Batch)]
+    [Benchmark]
     public void HjTcpNetworkEcho()
     {
         _received = 0;
-        for (int i = 0; i < Batch; i++) _conn.SendMessage(_frame);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (_received < Batch)
+        _conn.SendMessage(_frame);
+        long deadline = Environment.TickCount64 + 10_000;
+        while (true)
         {
             _conn.UpdateNetwork();
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("echo did not come back");
+            if (_received > 0) return;
+            if (Environment.TickCount64 > deadline) throw new TimeoutException("echo did not come back");
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>The pauses the connection's writer takes for this frame: one 1 ms sleep per 1024-byte piece.</summary>
+    [Benchmark]
+    public void PiecePauses()
+    {
+        for (int i = 0; i < (FrameSize + HjTcpNetwork.MAX_SEND_PIECE - 1) / HjTcpNetwork.MAX_SEND_PIECE; i++) Thread.Sleep(1);
     }
 
     /// <summary>Echoes every byte it reads; frames come back as they went.</summary>

@@ -31,6 +31,8 @@ internal static class HostState
         AssetBundleDynamicDownloadedInfo.ResetState();
 
         // Network, scripts and services
+        Networks.NetworkSettings.Reset();
+        Networks.DuRirovidBase.ResetError();
         StreamBufferPool.Reset();
         XLuaManager.ScriptSource = new BundleManagerScriptSource();
         InputEventHelp.BackKeyReleased = InputEventHelp.EscapeReleased;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Text;
 using CustomDataStruct;
 
 namespace Networks;
@@ -16,24 +17,34 @@ public delegate void SendResultHandler(string result);
 /// <summary>
 /// A game-server connection without its transport: state, the socket thread and its loop, the event
 /// queue, the receive queue, the per-frame pump and the shared error text.
-/// Threads: the main thread (scripts, pump) and at most one running socket thread per connection.
-/// A new socket thread first waits for the one before it, so the main thread never waits for a socket thread.
+/// Each <c>Connect</c> makes a session; one socket thread per connection runs the sessions one after another,
+/// so a reconnect never waits for the thread it stops and a storm of them never adds threads.
 /// </summary>
 public abstract class DuRirovidBase
 {
+    /// <summary>The longest wait of the socket loop between passes; sends, received data and stops end it early.</summary>
     public const int THREAD_SLEEP_MS = 100;
-    public const int POLL_MICROSECONDS = 10000;
+    /// <summary>The pass only checks readiness; the loop's wait does the waiting.</summary>
+    public const int POLL_MICROSECONDS = 0;
+    /// <summary>Keep-alive checks stay at least this far apart, however often the loop wakes.</summary>
+    public const int KEEP_ALIVE_CHECK_MS = 100;
+    /// <summary>The shared error text keeps its newest characters up to this length.</summary>
+    public const int MAX_ERROR_TEXT = 64 * 1024;
 
-    /// <summary>One socket thread's own run switch, stop signal and socket.</summary>
+    /// <summary>One session of the socket thread: from a <c>Connect</c> to its end, with its own run switch and socket.</summary>
     protected sealed class SocketThread
     {
-        public SocketThread(Thread? previous) => Previous = previous;
-        public readonly Thread? Previous;
-        public Thread? Thread;
         public volatile bool Running = true;
-        public bool Ended; // under mThreadLock
+        // A later Connect or Close moved past it: nothing it queued reaches the handlers.
+        public volatile bool Replaced;
+        public bool Started, Ended; // under mThreadLock
         public readonly CancellationTokenSource Stop = new();
+        public readonly ManualResetEventSlim Wake = new(false);
         public Socket? Socket;
+        // The message of the failure that ends it; its one close event carries it.
+        public string? CloseMsg;
+        public SocketAsyncEventArgs? DataWait;
+        public volatile bool DataWaitPending;
     }
 
     public DuRirovidEvtHandler? OnConnect;
@@ -57,19 +68,24 @@ public abstract class DuRirovidBase
     public int BackgroundKeepAliveCount;
     public int BackgroundReceiveThreadCount;
 
-    // Guards mSubThread, mLastThread, the Ended flags and the socket thread's state writes. Nothing is taken inside it.
+    // Guards mSubThread, the runner and the sessions' Started/Ended flags and state writes. Nothing is taken inside it.
     private readonly object mThreadLock = new();
-    private SocketThread? mSubThread;
-    private Thread? mLastThread;
-    // The session whose loop runs now; written and read by the socket threads only (they never overlap).
+    // The current session: running, waiting for the thread, or ended by itself; none after a Close.
+    private volatile SocketThread? mSubThread;
+    private bool mRunnerAlive;
+    private Thread? mRunner;
+    private int mThreadsStarted;
+    // The session the socket thread runs now; socket thread only.
     private SocketThread? mActive;
     private volatile bool mDisposed;
-    // Counts stops, so a batch being pumped when a handler reconnects is not delivered further.
-    private int mStopCount;
+    // Held while a payload is handed over and while a stop empties the receive queue, so no payload of a
+    // stopped session reaches a handler once the stop has returned. Outside the event lock, around listMutex.
+    private readonly object mDeliverLock = new();
+    private int mStopCount; // under listMutex
 
     protected static readonly object listMutex = new();
     protected static readonly object errorMutex = new();
-    protected static string? error;
+    private static readonly StringBuilder error = new();
 
     protected DuRirovidBase(int maxBytesOnceSent, int maxReceiveBuffer)
     {
@@ -83,6 +99,7 @@ public abstract class DuRirovidBase
     public int Port => mPort;
     public Socket? ClientSocket => mClientSocket;
     public bool IsConnect => Status == SOCKSTAT.CONNECTED;
+    protected bool IsDisposed => mDisposed;
 
     protected SOCKSTAT Status
     {
@@ -114,67 +131,124 @@ public abstract class DuRirovidBase
 
     public void Connect()
     {
-        Close();
+        if (mDisposed)
+        {
+            // Its events would never be pumped: a disposed connection stays closed.
+            SetError("[DuRirovid] Connect refused: the connection is disposed");
+            return;
+        }
+        SocketThread? old;
+        bool live, start;
+        // One critical section: a Close racing on another thread sees either the old session or the new one.
         lock (mThreadLock)
         {
-            // A thread that ended by itself is finished: forget it so a new one starts, and so its
-            // end can no longer overwrite the state set here.
-            if (mSubThread is { Ended: true }) mSubThread = null;
+            old = mSubThread;
+            live = mClientSocket != null || old is { Ended: false };
+            Detach();
             Status = SOCKSTAT.READYFORCONNECT;
+            start = Attach(new SocketThread());
         }
-        StartAllThread();
+        StopSession(old);
+        if (live)
+        {
+            try { DoClose(); }
+            catch (Exception e) { ReportSocketClosed(-4, e.Message, null); }
+        }
+        if (start) StartRunner();
     }
 
     public virtual void Close()
     {
-        lock (mThreadLock)
-        {
-            bool live = mSubThread is { Ended: false };
-            if (mClientSocket == null && !live) return;
-            Status = SOCKSTAT.CLOSED;
-            // Off together with the state, so a connect finishing now cannot report itself as connected.
-            if (mSubThread != null) mSubThread.Running = false;
-        }
-        try { DoClose(); }
-        catch (Exception e) { ReportSocketClosed(-4, e.Message); }
-    }
-
-    protected virtual void DoClose() => StopAllThread();
-
-    /// <summary>Starts a socket thread unless a live one is held; the new thread waits for the previous one first.</summary>
-    public virtual void StartAllThread()
-    {
-        lock (mThreadLock)
-        {
-            if (mSubThread is { Ended: false }) return;
-            var s = new SocketThread(mLastThread);
-            var t = new Thread(() => ThreadMain(s)) { IsBackground = true, Name = "DuRirovid socket" };
-            s.Thread = t;
-            mSubThread = s;
-            mLastThread = t;
-            t.Start();
-        }
-    }
-
-    public virtual void StopAllThread()
-    {
-        mStopCount++;
-        mReceiveMsgQueue.Dispose();
         SocketThread? s;
         lock (mThreadLock)
         {
             s = mSubThread;
-            if (s != null)
+            bool live = s is { Ended: false };
+            // The state and the session it stops change together, so a Connect on another thread is never half undone.
+            Detach();
+            if (mClientSocket == null && !live) return;
+            Status = SOCKSTAT.CLOSED;
+        }
+        StopSession(s);
+        try { DoClose(); }
+        catch (Exception e) { ReportSocketClosed(-4, e.Message, null); }
+    }
+
+    /// <summary>The transport's part of a close, after the session was stopped.</summary>
+    protected virtual void DoClose() { }
+
+    /// <summary>Starts a session unless a live one is held; it runs once the thread has finished the one before.</summary>
+    public virtual void StartAllThread()
+    {
+        if (mDisposed) return;
+        bool start;
+        lock (mThreadLock)
+        {
+            if (mSubThread is { Ended: false }) return;
+            start = Attach(new SocketThread());
+        }
+        if (start) StartRunner();
+    }
+
+    public virtual void StopAllThread()
+    {
+        SocketThread? s;
+        lock (mThreadLock)
+        {
+            s = mSubThread;
+            Detach();
+        }
+        StopSession(s);
+    }
+
+    // Under mThreadLock: forgets the current session and marks it stopped and replaced.
+    private void Detach()
+    {
+        var s = mSubThread;
+        if (s == null) return;
+        s.Running = false;
+        s.Replaced = true;
+        mSubThread = null;
+    }
+
+    // Under mThreadLock: makes s current; true when no thread runs, so the caller starts one.
+    private bool Attach(SocketThread s)
+    {
+        mSubThread = s;
+        if (mRunnerAlive) return false;
+        mRunnerAlive = true;
+        return true;
+    }
+
+    private void StartRunner()
+    {
+        var t = new Thread(RunnerMain) { IsBackground = true, Name = "DuRirovid socket" };
+        lock (mThreadLock) mRunner = t;
+        Interlocked.Increment(ref mThreadsStarted);
+        t.Start();
+    }
+
+    // Wakes a stopped session's wait, abandons its resolve or connect, and empties the receive queue into the pool.
+    private void StopSession(SocketThread? s)
+    {
+        if (s != null)
+        {
+            try { s.Stop.Cancel(); } catch (AggregateException) { }
+            s.Wake.Set();
+        }
+        lock (mDeliverLock)
+        {
+            lock (listMutex)
             {
-                s.Running = false;
-                mSubThread = null;
+                mStopCount++;
+                mReceiveMsgQueue.Dispose();
+                mReceiveMsgQueue.RecycleAll();
             }
         }
-        // Wakes its sleep and abandons a resolve or connect in progress; the thread closes its socket at its end.
-        try { s?.Stop.Cancel(); } catch (AggregateException) { }
-        // No payload of a stopped session may reach the scripts after a reconnect.
-        lock (listMutex) mReceiveMsgQueue.RecycleAll();
     }
+
+    /// <summary>Wakes the socket thread's wait, so a queued frame goes out at once.</summary>
+    protected void WakeSocketThread() => mSubThread?.Wake.Set();
 
     // ---- socket thread ----
 
@@ -184,18 +258,18 @@ public abstract class DuRirovidBase
 
     protected virtual bool KeepAlive() => true;
 
-    /// <summary>Runs on the socket thread before its loop, once the previous thread has ended.</summary>
+    /// <summary>Runs on the socket thread at the start of each session.</summary>
     protected virtual void OnThreadStarted() { }
 
-    /// <summary>The running socket thread's own socket.</summary>
+    /// <summary>The running session's own socket.</summary>
     protected Socket? ThreadSocket => mActive?.Socket;
 
-    /// <summary>Whether the running socket thread has been told to stop.</summary>
+    /// <summary>Whether the running session has been told to stop.</summary>
     protected bool ThreadStopping => mActive is not { Running: true };
 
     protected CancellationToken ThreadStopToken => mActive?.Stop.Token ?? new CancellationToken(true);
 
-    /// <summary>Makes <paramref name="socket"/> the running thread's socket and, while it is current, the connection's.</summary>
+    /// <summary>Makes <paramref name="socket"/> the running session's socket and, while it is current, the connection's.</summary>
     protected void SetThreadSocket(Socket? socket)
     {
         var s = mActive;
@@ -207,7 +281,7 @@ public abstract class DuRirovidBase
         }
     }
 
-    /// <summary>A state change from the socket thread; ignored once the thread was stopped or replaced.</summary>
+    /// <summary>A state change from the socket thread; ignored once the session was stopped or replaced.</summary>
     protected void SetThreadStatus(SOCKSTAT status)
     {
         var s = mActive;
@@ -218,7 +292,14 @@ public abstract class DuRirovidBase
         }
     }
 
-    /// <summary>Queues a received payload for the pump; false (the caller recycles it) once this thread was stopped.</summary>
+    /// <summary>The failure that ends the running session; its one close event carries the first one.</summary>
+    protected void SetCloseReason(string msg)
+    {
+        var s = mActive;
+        if (s != null) s.CloseMsg ??= msg;
+    }
+
+    /// <summary>Queues a received payload for the pump; false (the caller recycles it) once this session was stopped.</summary>
     protected bool AddReceivedPayload(byte[] payload)
     {
         var s = mActive;
@@ -230,24 +311,50 @@ public abstract class DuRirovidBase
         }
     }
 
-    private void ThreadMain(SocketThread s)
+    // The thread runs the current session, then the one a Connect made meanwhile, and ends when there is none.
+    private void RunnerMain()
+    {
+        while (true)
+        {
+            SocketThread s;
+            lock (mThreadLock)
+            {
+                var next = mSubThread;
+                if (next == null || next.Started)
+                {
+                    mRunnerAlive = false;
+                    return;
+                }
+                next.Started = true;
+                s = next;
+            }
+            RunSession(s);
+        }
+    }
+
+    private void RunSession(SocketThread s)
     {
         int result = 0;
+        mActive = s;
         try
         {
-            s.Previous?.Join();
-            mActive = s;
             OnThreadStarted();
             receiveStreamBuffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
             bufferCurLen = 0;
             mGamePaused = false;
+            long lastCheck = Environment.TickCount64 - KEEP_ALIVE_CHECK_MS;
             while (s.Running)
             {
                 int r = OnThreadLoopPass(s);
                 if (r != 0) { result = r; break; }
-                if (!KeepAlive()) { result = (int)SocketStatus.SocketIsNoConnected; break; }
-                if (mGamePaused) Interlocked.Increment(ref BackgroundReceiveThreadCount);
-                s.Stop.Token.WaitHandle.WaitOne(THREAD_SLEEP_MS);
+                long now = Environment.TickCount64;
+                if (now - lastCheck >= KEEP_ALIVE_CHECK_MS)
+                {
+                    lastCheck = now;
+                    if (!KeepAlive()) { result = (int)SocketStatus.SocketIsNoConnected; break; }
+                    if (mGamePaused) Interlocked.Increment(ref BackgroundReceiveThreadCount);
+                }
+                WaitForWork(s, (int)Math.Max(1, Math.Min(THREAD_SLEEP_MS, lastCheck + KEEP_ALIVE_CHECK_MS - Environment.TickCount64)));
             }
         }
         catch (Exception e)
@@ -256,9 +363,52 @@ public abstract class DuRirovidBase
             Logger.LogError("[DuRirovid] socket thread failed: " + e.Message);
             result = (int)SocketStatus.SocketReadErrorExcept_4;
         }
-        mActive = s;
         lock (mThreadLock) s.Ended = true;
         OnThreadEnd(result);
+        s.DataWait?.Dispose();
+        mActive = null;
+    }
+
+    // Waits until a frame is queued, the socket has data, the session is stopped or the time is up.
+    private static void WaitForWork(SocketThread s, int timeoutMs)
+    {
+        if (!s.Running) return;
+        var sock = s.Socket;
+        if (sock != null && sock.Connected && !s.DataWaitPending)
+        {
+            var e = s.DataWait ??= NewDataWait(s);
+            s.DataWaitPending = true;
+            try
+            {
+                if (!sock.ReceiveAsync(e))
+                {
+                    s.DataWaitPending = false;
+                    return; // ready now
+                }
+            }
+            catch (Exception)
+            {
+                // The pass that follows meets the socket's fault itself; here the wait is only timed.
+                s.DataWaitPending = false;
+            }
+        }
+        s.Wake.Wait(timeoutMs);
+        // Before the pass, so a frame queued from now on wakes the next wait.
+        s.Wake.Reset();
+    }
+
+    // Its own method: the closure over s is then made once a session, not on every wait.
+    private static SocketAsyncEventArgs NewDataWait(SocketThread s)
+    {
+        // A zero-byte receive completes when data (or the peer's close) arrives, and takes nothing.
+        var e = new SocketAsyncEventArgs();
+        e.SetBuffer(Memory<byte>.Empty);
+        e.Completed += (_, _) =>
+        {
+            s.DataWaitPending = false;
+            s.Wake.Set();
+        };
+        return e;
     }
 
     private int OnThreadLoopPass(SocketThread s)
@@ -314,13 +464,13 @@ public abstract class DuRirovidBase
         catch (ObjectDisposedException e)
         {
             SetError("[DuRirovid] onThreadLoop ObjectDisposedException: " + e.Message);
-            ReportSocketClosed((int)SocketStatus.SocketReadErrorExcept_3, e.Message);
+            SetCloseReason(e.Message);
             return (int)SocketStatus.SocketReadErrorExcept_3;
         }
         catch (Exception e)
         {
             SetError("[DuRirovid] onThreadLoop Exception: " + e.Message);
-            ReportSocketClosed((int)SocketStatus.SocketReadErrorExcept_4, e.Message);
+            SetCloseReason(e.Message);
             return (int)SocketStatus.SocketReadErrorExcept_4;
         }
     }
@@ -330,7 +480,7 @@ public abstract class DuRirovidBase
     {
         SetThreadStatus(SOCKSTAT.CONNECTED);
         var h = OnConnect;
-        if (h != null) AddNetworkEvt(new DuRirovidEvt(this, 0, "Connect successfully", h));
+        if (h != null) AddNetworkEvt(new DuRirovidEvt(this, 0, "Connect successfully", h) { session = mActive });
         var sock = ThreadSocket;
         if (sock != null)
         {
@@ -342,6 +492,7 @@ public abstract class DuRirovidBase
         }
     }
 
+    /// <summary>End of a session (socket thread): buffer back to the pool, socket closed, state, and its one close event.</summary>
     protected virtual void OnThreadEnd(int result)
     {
         var s = mActive!;
@@ -356,7 +507,9 @@ public abstract class DuRirovidBase
             if (sock != null && ReferenceEquals(mClientSocket, sock)) mClientSocket = null;
             if (ReferenceEquals(mSubThread, s)) Status = SOCKSTAT.CLOSED;
         }
-        ReportSocketClosed(result, "thread end");
+        // A session the scripts stopped or replaced reports nothing: a handler that reconnects on close
+        // would otherwise stop its own new attempt.
+        if (!s.Replaced) ReportSocketClosed(result, s.CloseMsg ?? "thread end", s);
     }
 
     // ---- events ----
@@ -366,13 +519,15 @@ public abstract class DuRirovidBase
         lock (mNetworkEvtLock) mNetworkEvtList.Add(evt);
     }
 
-    protected void ReportSocketClosed(int result, string msg)
+    protected void ReportSocketClosed(int result, string msg) => ReportSocketClosed(result, msg, mActive);
+
+    private void ReportSocketClosed(int result, string msg, SocketThread? session)
     {
         var h = OnClosed;
         if (h == null) return;
         AddNetworkEvt(new DuRirovidEvt(this, result,
             string.Format(CultureInfo.InvariantCulture, "BackgroundKeepAliveCount={0} BackgroundReceiveThreadCount={1} {2}",
-                Volatile.Read(ref BackgroundKeepAliveCount), Volatile.Read(ref BackgroundReceiveThreadCount), msg), h));
+                Volatile.Read(ref BackgroundKeepAliveCount), Volatile.Read(ref BackgroundReceiveThreadCount), msg), h) { session = session });
     }
 
     public void ReportSocketConnected(int result, string msg)
@@ -392,18 +547,23 @@ public abstract class DuRirovidBase
 
     private void UpdatePacket()
     {
+        int stops;
         lock (listMutex)
         {
             if (mReceiveMsgQueue.Empty()) return;
             mReceiveMsgQueue.MoveTo(mTempMsgList);
+            stops = mStopCount;
         }
-        int stops = mStopCount;
         try
         {
             foreach (var pkg in mTempMsgList)
             {
-                ReceivePkgHandle?.Invoke(pkg);
-                if (mDisposed || stops != mStopCount) break;
+                // A stop, from a handler or another thread, ends the batch: its payloads belong to the stopped session.
+                lock (mDeliverLock)
+                {
+                    if (mDisposed || stops != Volatile.Read(ref mStopCount)) break;
+                    ReceivePkgHandle?.Invoke(pkg);
+                }
             }
         }
         catch (Exception e)
@@ -427,6 +587,7 @@ public abstract class DuRirovidBase
                 for (int i = 0; i < mNetworkEvtList.Count; i++)
                 {
                     var e = mNetworkEvtList[i];
+                    if (e.session is SocketThread { Replaced: true }) continue;
                     e.evtHandle?.Invoke(e.sender, e.result, e.msg);
                     if (mDisposed) break;
                 }
@@ -448,32 +609,59 @@ public abstract class DuRirovidBase
         get { lock (listMutex) return mReceiveMsgQueue.Count; }
     }
 
-    /// <summary>Whether the last socket thread started has finished, its end included (tests).</summary>
+    /// <summary>Whether the socket thread has finished, the end of its last session included (tests).</summary>
     internal bool ThreadEnded
     {
-        get { lock (mThreadLock) return mLastThread is not { IsAlive: true }; }
+        get { lock (mThreadLock) return !mRunnerAlive && mRunner is not { IsAlive: true }; }
     }
+
+    /// <summary>Socket threads this connection has started so far (tests).</summary>
+    internal int ThreadsStarted => Volatile.Read(ref mThreadsStarted);
 
     // ---- shared error text ----
 
     public static bool HasError()
     {
-        lock (errorMutex) return !string.IsNullOrEmpty(error);
+        lock (errorMutex) return error.Length > 0;
     }
 
     public static string? GetError()
     {
         lock (errorMutex)
         {
-            var e = string.IsNullOrEmpty(error) ? null : error;
-            error = null;
+            if (error.Length == 0) return null;
+            var e = error.ToString();
+            error.Clear();
             return e;
         }
     }
 
+    /// <summary>
+    /// Appends a time-stamped line. Only the log collector drains the text, so it keeps the newest
+    /// <see cref="MAX_ERROR_TEXT"/> characters, cut at a line start.
+    /// </summary>
     public static void SetError(string text)
     {
         var line = DateTime.Now.ToString(CultureInfo.InvariantCulture) + " - " + text + "\n";
-        lock (errorMutex) error = error == null ? line : error + line;
+        lock (errorMutex)
+        {
+            if (line.Length >= MAX_ERROR_TEXT)
+            {
+                error.Clear().Append(line, line.Length - MAX_ERROR_TEXT, MAX_ERROR_TEXT);
+                return;
+            }
+            error.Append(line);
+            int over = error.Length - MAX_ERROR_TEXT;
+            if (over <= 0) return;
+            int cut = over;
+            while (cut < error.Length && error[cut - 1] != '\n') cut++;
+            error.Remove(0, cut);
+        }
+    }
+
+    /// <summary>Forgets the shared error text, as in a fresh process.</summary>
+    internal static void ResetError()
+    {
+        lock (errorMutex) error.Clear();
     }
 }

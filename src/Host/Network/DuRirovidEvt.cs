@@ -6,6 +6,8 @@ public struct DuRirovidEvt
     public int result;
     public string msg;
     public DuRirovidEvtHandler evtHandle;
+    // The socket thread's session that queued it; its events are dropped once a Connect or Close replaced it.
+    internal object? session;
 
     public DuRirovidEvt(object sender, int result, string msg, DuRirovidEvtHandler evtHandle)
     {
@@ -13,5 +15,6 @@ public struct DuRirovidEvt
         this.result = result;
         this.msg = msg;
         this.evtHandle = evtHandle;
+        session = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -30,7 +31,14 @@ public class HjTcpNetwork : DuRirovidBase
 
     private static readonly IClock s_systemClock = new SystemClock();
 
+    /// <summary>One write pass at a time over all connections; socket threads only, never the main thread.</summary>
+    private static readonly object writeMutex = new();
+
     protected readonly MessageQueue mSendMsgQueue;
+    // Bytes of the frames in the send queue, under listMutex.
+    private long mSendQueueBytes;
+    // Main thread: the refusal is recorded once until a frame is taken again.
+    private bool mRefusing;
     protected int mCurrentOffset;
     protected long lastTickTime;
     protected int waitTickCount;
@@ -52,11 +60,41 @@ public class HjTcpNetwork : DuRirovidBase
 
     private long NowTicks => clock.UtcNow.Ticks;
 
-    /// <summary>Queues a complete frame, length prefix included. The array is not copied and must not change until sent.</summary>
+    /// <summary>
+    /// Queues a complete frame, length prefix included. The array is not copied and must not change until sent.
+    /// A frame that would take the queue past <see cref="NetworkSettings.SendQueueByteLimit"/> is refused: the
+    /// send-result handler, when one is recorded, gets the refusal text at once.
+    /// </summary>
     public override void SendMessage(byte[] msg)
     {
-        if (msg == null) return;
-        lock (listMutex) mSendMsgQueue.Add(msg);
+        if (msg == null || IsDisposed) return;
+        long limit = NetworkSettings.SendQueueByteLimit;
+        long queued;
+        bool taken;
+        lock (listMutex)
+        {
+            queued = mSendQueueBytes;
+            taken = queued + msg.Length <= limit;
+            if (taken)
+            {
+                mSendMsgQueue.Add(msg);
+                mSendQueueBytes += msg.Length;
+            }
+        }
+        if (taken)
+        {
+            mRefusing = false;
+            WakeSocketThread();
+            return;
+        }
+        string text = string.Format(CultureInfo.InvariantCulture,
+            "[DuRirovid] SendMessage refused: send queue full ({0} bytes queued, {1} more, limit {2})", queued, msg.Length, limit);
+        if (!mRefusing)
+        {
+            mRefusing = true;
+            SetError(text);
+        }
+        sendResultCallback?.Invoke(text);
     }
 
     public override void SetBackgroundState(bool paused)
@@ -78,7 +116,7 @@ public class HjTcpNetwork : DuRirovidBase
         mSendMsgQueue.Dispose();
     }
 
-    protected override void DoClose() => StopAllThread();
+    protected override void DoClose() => mSendMsgQueue.Dispose();
 
     public override void Dispose()
     {
@@ -94,7 +132,11 @@ public class HjTcpNetwork : DuRirovidBase
         waitTickCount = 0;
         mCurrentOffset = 0;
         lastTickTime = NowTicks;
-        lock (listMutex) mSendMsgQueue.DropAll();
+        lock (listMutex)
+        {
+            mSendMsgQueue.DropAll();
+            mSendQueueBytes = 0;
+        }
     }
 
     // ---- seams ----
@@ -195,22 +237,28 @@ public class HjTcpNetwork : DuRirovidBase
     {
         var socket = ThreadSocket;
         if (socket == null || !socket.Connected) return (int)SocketStatus.SocketIsNoConnected;
-        // Frames queued after a stop belong to the next session, not to this socket.
-        if (ThreadStopping) return 0;
 
         int result;
         string text;
         string message;
-        lock (listMutex)
+        // The pieces and their pauses run outside listMutex: the main thread's sends and pump never wait for a pass.
+        lock (writeMutex)
         {
             try
             {
-                var list = mSendMsgQueue.GetMsgList();
-                while (list.Count > 0)
+                while (true)
                 {
-                    var frame = list[0];
+                    byte[] frame;
+                    lock (listMutex)
+                    {
+                        var list = mSendMsgQueue.GetMsgList();
+                        if (list.Count == 0) return 0;
+                        frame = list[0];
+                    }
                     while (mCurrentOffset < frame.Length)
                     {
+                        // Frames queued after a stop belong to the next session, not to this socket.
+                        if (ThreadStopping) return 0;
                         int count = Math.Min(MAX_SEND_PIECE, frame.Length - mCurrentOffset);
                         int sent = SendPiece(socket, frame, mCurrentOffset, count, out SocketError code);
                         // A full send buffer: go on from here at the next pass.
@@ -223,10 +271,18 @@ public class HjTcpNetwork : DuRirovidBase
                         mCurrentOffset += sent;
                         Thread.Sleep(1);
                     }
-                    list.RemoveAt(0);
+                    // Only this thread takes frames off the queue, so the head is still this frame.
+                    lock (listMutex)
+                    {
+                        var list = mSendMsgQueue.GetMsgList();
+                        if (list.Count > 0 && ReferenceEquals(list[0], frame))
+                        {
+                            list.RemoveAt(0);
+                            mSendQueueBytes -= frame.Length;
+                        }
+                    }
                     mCurrentOffset = 0;
                 }
-                return 0;
             }
             catch (ObjectDisposedException e)
             {
@@ -241,9 +297,8 @@ public class HjTcpNetwork : DuRirovidBase
                 message = e.Message;
             }
         }
-        // Outside the list lock: the pump holds the event lock while handlers send.
         SetError(text);
-        ReportSocketClosed(result, message);
+        SetCloseReason(message);
         SetThreadStatus(SOCKSTAT.CLOSED);
         ResetSendState();
         return result;
@@ -262,7 +317,12 @@ public class HjTcpNetwork : DuRirovidBase
             return false;
         }
         lastTickTime = now;
-        lock (listMutex) mSendMsgQueue.Add(keepAliveBuff);
+        lock (listMutex)
+        {
+            // Past the byte limit too: it is small, and without it the line is given up.
+            mSendMsgQueue.Add(keepAliveBuff);
+            mSendQueueBytes += keepAliveBuff.Length;
+        }
         if (mGamePaused) Interlocked.Increment(ref BackgroundKeepAliveCount);
         return true;
     }

@@ -5,6 +5,8 @@ namespace CustomDataStruct;
 /// <summary>
 /// Idle byte arrays and stream buffers in first-in first-out buckets keyed by exact size, so recurring
 /// frame sizes reuse arrays. Callable from any thread; the two sides have their own locks, never held together.
+/// What is idle stays within <see cref="Networks.NetworkSettings.PoolByteBudget"/>; arrays the pool does not
+/// keep are counted, and a full bucket is logged at most once a frame.
 /// </summary>
 public static class StreamBufferPool
 {
@@ -15,9 +17,19 @@ public static class StreamBufferPool
     private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
     private static int streamCount;
     private static int bufferCount;
+    // Idle bytes of both sides; changed inside either side's lock, so it is atomic on its own.
+    private static long idleBytes;
+    private static long surplusCount;
+    private static long lastLoggedFrame = long.MinValue; // under bufferPool
 
     internal static int StreamCount { get { lock (streamPool) return streamCount; } }
     internal static int BufferCount { get { lock (bufferPool) return bufferCount; } }
+
+    /// <summary>Bytes held idle, arrays and stream buffers together.</summary>
+    public static long IdleBytes => Interlocked.Read(ref idleBytes);
+
+    /// <summary>Arrays and stream buffers handed back but not kept (full bucket, full pool, over budget) since the start.</summary>
+    public static long SurplusCount => Interlocked.Read(ref surplusCount);
 
     public static StreamBuffer GetStream(int expectedSize, bool canWrite, bool canRead)
     {
@@ -31,6 +43,7 @@ public static class StreamBufferPool
             {
                 streamCount--;
                 taken = q.Dequeue();
+                Interlocked.Add(ref idleBytes, -taken.size);
             }
         }
         if (taken != null)
@@ -46,6 +59,7 @@ public static class StreamBufferPool
         if (stream == null || stream.size == 0) return;
         lock (streamPool)
         {
+            if (!Reserve(stream.size)) return;
             if (!streamPool.TryGetValue(stream.size, out var q))
                 streamPool.Add(stream.size, q = new Queue<StreamBuffer>());
             stream.ClearBuffer();
@@ -65,6 +79,7 @@ public static class StreamBufferPool
             if (q.Count > 0)
             {
                 bufferCount--;
+                Interlocked.Add(ref idleBytes, -expectedSize);
                 return q.Dequeue();
             }
         }
@@ -101,24 +116,83 @@ public static class StreamBufferPool
         if (buffer == null || buffer.Length == 0) return;
         lock (bufferPool)
         {
-            if (bufferCount > BUFFER_POOL_SIZE) return;
+            if (bufferCount > BUFFER_POOL_SIZE)
+            {
+                Interlocked.Increment(ref surplusCount);
+                return;
+            }
             if (!bufferPool.TryGetValue(buffer.Length, out var q))
                 bufferPool.Add(buffer.Length, q = new Queue<byte[]>());
             if (q.Count > 5)
             {
-                Debug.LogError("StreamBufferPool.RecycleBuffer bufferCount=" + bufferCount + " Queue.Count=" + q.Count + " buffer.Length=" + buffer.Length);
+                Interlocked.Increment(ref surplusCount);
+                // A burst of one size would otherwise write a line, with its stack, per array.
+                long frame = FrameKey();
+                if (frame != lastLoggedFrame)
+                {
+                    lastLoggedFrame = frame;
+                    Debug.LogError("StreamBufferPool.RecycleBuffer bufferCount=" + bufferCount + " Queue.Count=" + q.Count + " buffer.Length=" + buffer.Length);
+                }
                 return;
             }
+            if (!Reserve(buffer.Length)) return;
             Array.Clear(buffer);
             bufferCount++;
             q.Enqueue(buffer);
         }
     }
 
-    /// <summary>Forgets every idle array and stream buffer: an empty pool, as in a fresh process.</summary>
+    /// <summary>Takes room for <paramref name="size"/> idle bytes; false (counted as surplus) past the budget.</summary>
+    private static bool Reserve(int size)
+    {
+        if (Interlocked.Add(ref idleBytes, size) <= Networks.NetworkSettings.PoolByteBudget) return true;
+        Interlocked.Add(ref idleBytes, -size);
+        Interlocked.Increment(ref surplusCount);
+        return false;
+    }
+
+    // The engine's frame when there is one; off the engine, a second stands in for it.
+    private static long FrameKey() => World.CurrentOrNull is { } w ? w.FrameCount : Environment.TickCount64 / 1000 - int.MaxValue;
+
+    /// <summary>Gives back idle arrays, then idle stream buffers, oldest first, until the pool is within its budget.</summary>
+    public static void TrimToBudget()
+    {
+        long budget = Networks.NetworkSettings.PoolByteBudget;
+        lock (bufferPool)
+        {
+            foreach (var q in bufferPool.Values)
+            {
+                while (q.Count > 0 && Interlocked.Read(ref idleBytes) > budget)
+                {
+                    Interlocked.Add(ref idleBytes, -q.Dequeue().Length);
+                    bufferCount--;
+                }
+            }
+        }
+        lock (streamPool)
+        {
+            foreach (var q in streamPool.Values)
+            {
+                while (q.Count > 0 && Interlocked.Read(ref idleBytes) > budget)
+                {
+                    Interlocked.Add(ref idleBytes, -q.Dequeue().size);
+                    streamCount--;
+                }
+            }
+        }
+    }
+
+    /// <summary>Forgets every idle array and stream buffer and the counts: an empty pool, as in a fresh process.</summary>
     internal static void Reset()
     {
         lock (streamPool) { streamPool.Clear(); streamCount = 0; }
-        lock (bufferPool) { bufferPool.Clear(); bufferCount = 0; }
+        lock (bufferPool)
+        {
+            bufferPool.Clear();
+            bufferCount = 0;
+            lastLoggedFrame = long.MinValue;
+        }
+        Interlocked.Exchange(ref idleBytes, 0);
+        Interlocked.Exchange(ref surplusCount, 0);
     }
 }

@@ -32,6 +32,11 @@ public sealed class GameServerStub : IDisposable
     public int Port { get; }
     public int AcceptedCount { get { lock (_all) return _all.Count; } }
 
+    /// <summary>Closes every client at once, as a server that refuses service; they are counted, not kept.</summary>
+    public volatile bool CloseOnAccept;
+    private int _closedOnAccept;
+    public int ClosedOnAcceptCount => Volatile.Read(ref _closedOnAccept);
+
     private void AcceptLoop()
     {
         while (!_stopped)
@@ -39,6 +44,13 @@ public sealed class GameServerStub : IDisposable
             Socket s;
             try { s = _listener.Accept(); }
             catch { return; }
+            if (CloseOnAccept)
+            {
+                Interlocked.Increment(ref _closedOnAccept);
+                try { s.Shutdown(SocketShutdown.Both); } catch { }
+                s.Close();
+                continue;
+            }
             var p = new ServerPeer(s);
             lock (_all) _all.Add(p);
             _accepted.Add(p);
@@ -169,6 +181,17 @@ public sealed class ServerPeer : IDisposable
     }
 
     public void SendFrame(byte[] payload) => Send(GameServerStub.Frame(payload));
+
+    /// <summary>Sends <paramref name="payload"/> as frames, over and over, until the client goes away.</summary>
+    public void StartStreaming(byte[] payload)
+    {
+        var frames = Enumerable.Repeat(GameServerStub.Frame(payload), 32).SelectMany(f => f).ToArray();
+        new Thread(() =>
+        {
+            try { while (true) Send(frames); }
+            catch { }
+        }) { IsBackground = true, Name = "stub stream" }.Start();
+    }
 
     /// <summary>An orderly close: the client reads 0 bytes.</summary>
     public void Close()

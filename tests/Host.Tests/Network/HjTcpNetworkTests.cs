@@ -16,8 +16,12 @@ internal sealed class SeamedConnection : HjTcpNetwork
     public Func<Socket, IPEndPoint, CancellationToken, Task>? ConnectStep;
     public readonly System.Collections.Concurrent.ConcurrentQueue<int> Pieces = new();
 
+    /// <summary>Runs on the socket thread before each piece, inside the write pass.</summary>
+    public Action? BeforePiece;
+
     protected override int SendPiece(Socket socket, byte[] frame, int offset, int count, out SocketError code)
     {
+        BeforePiece?.Invoke();
         Pieces.Enqueue(count);
         return base.SendPiece(socket, frame, offset, count, out code);
     }
@@ -29,29 +33,9 @@ internal sealed class SeamedConnection : HjTcpNetwork
         ConnectStep?.Invoke(socket, endPoint, token) ?? base.ConnectSocketAsync(socket, endPoint, token);
 }
 
-public sealed class HjTcpNetworkTests : IDisposable
+public sealed class HjTcpNetworkTests : ConnectionTestBase
 {
     private const string End = "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 thread end";
-    private readonly GameServerStub _server = new();
-    private readonly List<DuRirovidBase> _connections = new();
-
-    public HjTcpNetworkTests()
-    {
-        HostState.Reset();
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in _connections) c.Dispose();
-        _server.Dispose();
-        HostState.Reset();
-    }
-
-    private T Track<T>(T c) where T : DuRirovidBase
-    {
-        _connections.Add(c);
-        return c;
-    }
 
     private (HjTcpNetwork Conn, ConnectionEvents Ev, ServerPeer Peer) Connected(HjTcpNetwork? conn = null)
     {
@@ -171,7 +155,7 @@ public sealed class HjTcpNetworkTests : IDisposable
         var payload = GameServerStub.Payload(length, 5);
         var frame = GameServerStub.Frame(payload);
         peer.Send(delivered ? frame : frame[..8]);
-        Assert.True(PumpUntil(c, () => ev.Payloads.Count == 1 || ev.Count("closed") == 2));
+        Assert.True(PumpUntil(c, () => ev.Payloads.Count == 1 || ev.Count("closed") == 1));
         if (delivered)
         {
             Assert.Equal(payload, ev.Payloads.Single());
@@ -179,10 +163,9 @@ public sealed class HjTcpNetworkTests : IDisposable
             return;
         }
         Assert.Empty(ev.Payloads);
-        var closed = ev.Closed.ToArray();
-        Assert.Equal(-4, closed[0].Result);
-        Assert.EndsWith("Receive from sever no enough buff size:1048577", closed[0].Msg);
-        Assert.Equal((-4, End), (closed[1].Result, closed[1].Msg));
+        var closed = ev.Closed.Single();
+        Assert.Equal(-4, closed.Result);
+        Assert.EndsWith("Receive from sever no enough buff size:1048577", closed.Msg);
         Assert.Contains("[DuRirovid] OnMsgRead Exception: Receive from sever no enough buff size:1048577", DuRirovidBase.GetError());
         Assert.True(peer.WaitClosedByClient());
     }
@@ -195,11 +178,10 @@ public sealed class HjTcpNetworkTests : IDisposable
         var (c, ev, peer) = Connected();
         var good = GameServerStub.Payload(30, 1);
         peer.Send(GameServerStub.Frame(good).Concat(badHeader).Concat(new byte[] { 1, 2, 3 }).ToArray());
-        Assert.True(PumpUntil(c, () => ev.Count("closed") == 2));
+        Assert.True(PumpUntil(c, () => ev.Count("closed") == 1 && c.ThreadEnded));
+        c.UpdateNetwork();
         Assert.Equal(good, ev.Payloads.Single());
-        var closed = ev.Closed.ToArray();
-        Assert.Equal((-4, "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 expectedSize must > 0!"), (closed[0].Result, closed[0].Msg));
-        Assert.Equal((-4, End), (closed[1].Result, closed[1].Msg));
+        Assert.Equal(("closed", -4, "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 expectedSize must > 0!"), ev.Closed.Single());
         var error = DuRirovidBase.GetError()!;
         Assert.Contains(" - [DuRirovid] OnMsgRead Exception: expectedSize must > 0!\n", error);
         Assert.Contains(" - [DuRirovid] onThreadLoop Exception: expectedSize must > 0!\n", error);
@@ -251,8 +233,9 @@ public sealed class HjTcpNetworkTests : IDisposable
         {
             var (c, ev, peer) = Connected();
             if (orderly) peer.Close(); else peer.Drop();
-            Assert.True(PumpUntil(c, () => ev.Count("closed") == 2));
-            Assert.Equal(new[] { ("closed", -4, "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 " + message), ("closed", -4, End) }, ev.Closed);
+            Assert.True(PumpUntil(c, () => ev.Count("closed") == 1 && c.ThreadEnded));
+            c.UpdateNetwork();
+            Assert.Equal(new[] { ("closed", -4, "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 " + message) }, ev.Closed);
             Assert.EndsWith(" - [DuRirovid] onThreadLoop Exception: " + message + "\n", DuRirovidBase.GetError());
             Assert.False(c.IsConnect);
             Assert.Null(c.ClientSocket);
@@ -264,7 +247,7 @@ public sealed class HjTcpNetworkTests : IDisposable
     [Theory]
     [InlineData("closed")]   // the old thread is ending
     [InlineData("connect")]  // the old thread is connected and running
-    public void A_handler_may_reconnect_and_the_old_thread_end_still_arrives(string handler)
+    public void A_handler_may_reconnect_and_the_session_it_replaced_reports_no_close(string handler)
     {
         var c = Track(new HjTcpNetwork(102400, 1048576));
         var ev = new ConnectionEvents(c);
@@ -288,13 +271,18 @@ public sealed class HjTcpNetworkTests : IDisposable
             peer.Close();
         }
         // Pumped off the test thread, so a deadlock fails the test instead of hanging it.
-        OffThread.Run(() => Assert.True(PumpUntil(c, () => ev.Count("connect") == 2 && ev.Closed.Any(e => e.Msg == End))));
+        OffThread.Run(() => Assert.True(PumpUntil(c, () => ev.Count("connect") == 2)));
         var peer2 = _server.Accept();
+        Assert.True(peer.WaitClosedByClient());
+        // The old session has ended by now: anything it could still report would be queued.
+        c.UpdateNetwork();
         var kinds = ev.Events.Select(e => e.Kind).ToArray();
-        if (handler == "closed") Assert.Equal(new[] { "connect", "closed", "closed", "connect" }, kinds);
-        else Assert.Equal(new[] { "connect", "closed", "connect" }, kinds);
-        Assert.Contains(("closed", handler == "closed" ? -4 : 0, End), ev.Events);
+        if (handler == "closed") Assert.Equal(new[] { "connect", "closed", "connect" }, kinds);
+        else Assert.Equal(new[] { "connect", "connect" }, kinds);
+        if (handler == "closed") Assert.Equal(("closed", -4, "BackgroundKeepAliveCount=0 BackgroundReceiveThreadCount=0 receive from server 0 bytes,closed it"), ev.Events[1]);
         Assert.True(c.IsConnect);
+        // A reconnect while the old session runs is taken up by the same thread.
+        Assert.Equal(handler == "closed" ? 2 : 1, c.ThreadsStarted);
         c.SendMessage(GameServerStub.Frame(new byte[] { 9 }));
         Assert.Equal(new byte[] { 9 }, peer2.TakeFrame());
         Assert.True(peer.WaitClosedByClient());
@@ -305,7 +293,7 @@ public sealed class HjTcpNetworkTests : IDisposable
     {
         var (c, ev, peer) = Connected();
         peer.Drop();
-        Assert.True(PumpUntil(c, () => ev.Count("closed") == 2 && c.ThreadEnded));
+        Assert.True(PumpUntil(c, () => ev.Count("closed") == 1 && c.ThreadEnded));
         c.Connect();
         var peer2 = _server.Accept();
         Assert.True(PumpUntil(c, () => ev.Count("connect") == 2));
@@ -325,13 +313,12 @@ public sealed class HjTcpNetworkTests : IDisposable
         Assert.Equal(3, StreamBufferPool.BufferCount); // the stale payloads went back to the pool
         var peer2 = _server.Accept();
         Assert.True(PumpUntil(c, () => ev.Count("connect") == 2));
-        Assert.Equal(new[] { ("connect", 0), ("closed", 0), ("connect", 0) }, ev.Events.Select(e => (e.Kind, e.Result)));
-        Assert.Equal(End, ev.Events[1].Msg);
+        Assert.Equal(new[] { ("connect", 0), ("connect", 0) }, ev.Events.Select(e => (e.Kind, e.Result)));
         peer2.SendFrame(new byte[] { 7, 7 });
-        Assert.True(PumpUntil(c, () => ev.Payloads.Count > 0));
-        Thread.Sleep(150);
-        c.UpdateNetwork();
-        Assert.Equal(new[] { new byte[] { 7, 7 } }, ev.Payloads);
+        peer2.SendFrame(new byte[] { 8 });
+        // Delivery keeps order, so a stale payload would come before the last one.
+        Assert.True(PumpUntil(c, () => ev.Payloads.Count >= 2));
+        Assert.Equal(new[] { new byte[] { 7, 7 }, new byte[] { 8 } }, ev.Payloads);
         Assert.True(peer.WaitClosedByClient());
     }
 
@@ -383,7 +370,7 @@ public sealed class HjTcpNetworkTests : IDisposable
             Assert.Equal(SOCKSTAT.CLOSED, c.State);
             Assert.True(WaitFor(() => c.ThreadEnded));
             Assert.True(PumpUntil(c, () => true));
-            if (!dispose) Assert.Equal(("closed", 0, End), ev.Events.Single());
+            Assert.Empty(ev.Events); // the scripts stopped it themselves
             Assert.Equal(SOCKSTAT.CLOSED, c.State);
             Assert.Null(c.ClientSocket);
             Assert.Null(DuRirovidBase.GetError());

@@ -41,9 +41,11 @@ public sealed class NetworkManagerTests
 
             foreach (var p in peers) p.Close();
             // Each peer's close reaches its own connection in its own time: wait for both.
-            Assert.True(w.StepUntil(() => evB.Count("closed") == 2 && evA.Closed.Any(), realSleepMs: 5));
+            Assert.True(w.StepUntil(() => evA.Count("closed") == 1 && evB.Count("closed") == 1 && b.ThreadEnded,
+                realSleepMs: 5, timeout: GameServerStub.Wait));
             Assert.Equal(new[] { b }, mgr.SocketList());
-            Assert.Single(evA.Closed); // disposed from its first close event: the rest is dropped with it
+            Assert.Single(evA.Closed);
+            Assert.Single(evB.Closed);
             Assert.True(peers[0].WaitClosedByClient());
         }
         finally

@@ -1,5 +1,6 @@
 using CustomDataStruct;
 using Engine;
+using Networks;
 
 namespace Host.Tests.Network;
 
@@ -59,6 +60,42 @@ public sealed class StreamBufferPoolTests : IDisposable
         StreamBufferPool.RecycleBuffer(extra);
         Assert.Equal(501, StreamBufferPool.BufferCount);
         Assert.NotSame(extra, StreamBufferPool.GetBuffer(5000));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_full_bucket_is_logged_once_a_frame_and_every_array_turned_away_is_counted()
+    {
+        using var w = new TestSupport.TestWorld();
+        w.Log.Clear();
+        for (int i = 0; i < 6; i++) StreamBufferPool.RecycleBuffer(new byte[24]);
+        for (int i = 0; i < 50; i++) StreamBufferPool.RecycleBuffer(new byte[24]);
+        Assert.Single(w.Log.Errors, e => e.StartsWith("StreamBufferPool.RecycleBuffer", StringComparison.Ordinal));
+        w.Step();
+        StreamBufferPool.RecycleBuffer(new byte[24]);
+        Assert.Equal(2, w.Log.Errors.Count(e => e == "StreamBufferPool.RecycleBuffer bufferCount=6 Queue.Count=6 buffer.Length=24"));
+        Assert.Equal(51, StreamBufferPool.SurplusCount);
+        Assert.Equal(6, StreamBufferPool.BufferCount);
+    }
+
+    [Fact]
+    public void The_pool_keeps_no_more_idle_bytes_than_its_budget_and_gives_back_the_rest_when_it_shrinks()
+    {
+        NetworkSettings.PoolByteBudget = 1000;
+        var kept = new[] { new byte[400], new byte[300] };
+        foreach (var a in kept) StreamBufferPool.RecycleBuffer(a);
+        StreamBufferPool.RecycleBuffer(new byte[400]); // 1100 would be past it
+        StreamBufferPool.RecycleStream(new StreamBuffer(301));
+        var stream = new StreamBuffer(300);
+        StreamBufferPool.RecycleStream(stream);
+        Assert.Equal((2, 1, 1000L, 2L), (StreamBufferPool.BufferCount, StreamBufferPool.StreamCount, StreamBufferPool.IdleBytes, StreamBufferPool.SurplusCount));
+        Assert.Same(kept[1], StreamBufferPool.GetBuffer(300));
+        Assert.Equal(700, StreamBufferPool.IdleBytes);
+        StreamBufferPool.RecycleBuffer(kept[1]);
+
+        NetworkSettings.PoolByteBudget = 450;
+        Assert.InRange(StreamBufferPool.IdleBytes, 0, 450);
+        Assert.Equal(1, StreamBufferPool.BufferCount + StreamBufferPool.StreamCount);
         Assert.Empty(_log.Errors);
     }
 
