@@ -95,6 +95,14 @@ public sealed unsafe partial class LuaVm : IDisposable
         return luaL_ref(L, RegistryIndex);
     }
 
+    [ThreadStatic] private static int t_scriptCallDepth;
+
+    /// <summary>
+    /// True while host code runs on behalf of a script (called through the binding, directly or through other host
+    /// classes). File, process and network operations confine what they touch then.
+    /// </summary>
+    public static bool InScriptCall => t_scriptCallDepth > 0;
+
     /// <summary>True while a script call is on the stack.</summary>
     public bool IsRunning => _depth > 0;
 
@@ -530,7 +538,9 @@ public sealed unsafe partial class LuaVm : IDisposable
             // Host code's own pushes must not fail half-way (a failed allocation raises); scripts' allocations are limited.
             enforce = vm._alloc->Enforce;
             vm._alloc->Enforce = 0;
-            return body(vm, L);
+            t_scriptCallDepth++;
+            try { return body(vm, L); }
+            finally { t_scriptCallDepth--; }
         }
         catch (Exception e)
         {
