@@ -331,7 +331,7 @@ public sealed class RemoteLogTests : IDisposable
         result = "unset";
         SDKManager.SendLogToBQ("fails", null, null, e => result = e);
         Assert.True(Until(() => result != "unset"));
-        Assert.Equal("DoSendBgRequest Request:ProtocolError\nError:HTTP/1.1 500 Internal Server Error\nCode:500\nUrl: http://***/v2/entries:write", result);
+        Assert.Equal("DoSendBgRequest Request:ProtocolError\nError:HTTP/1.1 500 Internal Server Error\nCode:500\nUrl: (cloud logging)", result);
         Assert.Equal(1, _srv.Hits("api"));
         Assert.False(sdk.splunkInited);
     }
@@ -483,7 +483,7 @@ public sealed class RemoteLogTests : IDisposable
         Assert.Equal("Bearer " + AccessToken, sdk.bgLoggingAuthorization);
         var local = File.ReadAllText(_d.LogPath);
         Assert.Contains("DoSendBgRequest Request:ConnectionError", local);
-        Assert.Contains("Url: http://***/v2/entries:write", local);
+        Assert.Contains("Url: (cloud logging)", local);
 
         var logs = _d.Log.Entries.SelectMany(e => new[] { e.Condition, e.StackTrace }).Concat(_d.Events.Select(e => e.text)).ToList();
         foreach (var f in new[] { _d.LogPath, _d.LogPath + ".bak" })
