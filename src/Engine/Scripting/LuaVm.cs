@@ -46,6 +46,16 @@ public sealed unsafe partial class LuaVm : IDisposable
     private bool _budgetTripped;
     private AllocState* _alloc;
 
+    // A count hook slows every instruction, so it is armed only once a call has run for a while: a watchdog timer
+    // sets it from its own thread (Lua allows setting a hook asynchronously) and each outermost call clears it.
+    private const int WatchPeriodMs = 10;
+    private readonly IntPtr _hookFn;
+    private readonly long _armAfterTicks;
+    private readonly Timer? _watch;
+    private long _callStart;
+    private int _watchBusy;
+    private volatile bool _stopWatch;
+
     public LuaVm() : this(null) { }
 
     /// <param name="scriptAssemblies">Assemblies whose public classes scripts may reach through CS; the engine's is always one.</param>
@@ -77,6 +87,10 @@ public sealed unsafe partial class LuaVm : IDisposable
         PushNatives(L);
         lua_pushinteger(L, limits.BudgetHook ? HookInterval : 0);
         lua_callk(L, 3, 1, 0, 0);
+        // The prelude registered the Lua hook for the main thread; keep the native hook and leave it disarmed.
+        _hookFn = lua_gethook(L);
+        lua_sethook(L, IntPtr.Zero, 0, 0);
+        _armAfterTicks = Math.Max(1, Math.Min(_timeBudgetTicks / 4, Stopwatch.Frequency / 100));
         int helpers = lua_gettop(L);
         _wrapRef = RefField(L, helpers, "wrap");
         _mkmetaRef = RefField(L, helpers, "mkmeta");
@@ -87,6 +101,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         _skipRef = RefField(L, helpers, "skip");
         _rearmRef = RefField(L, helpers, "rearm");
         lua_settop(L, 0);
+        if (limits.BudgetHook && _hookFn != IntPtr.Zero) _watch = new Timer(Watch, null, WatchPeriodMs, WatchPeriodMs);
     }
 
     private static int RefField(IntPtr L, int table, string key)
@@ -295,6 +310,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         try
         {
             DetachEvents();
+            StopWatch();
             StartBudget();
             lua_close(_main);
         }
@@ -402,13 +418,40 @@ public sealed unsafe partial class LuaVm : IDisposable
     // Each outermost call starts a fresh budget; after a call that ran out, the hook goes back to its normal interval.
     private void StartBudget()
     {
+        long now = Stopwatch.GetTimestamp();
         _instructionsUsed = 0;
-        _deadline = Stopwatch.GetTimestamp() + _timeBudgetTicks;
-        if (!_budgetTripped) return;
-        _budgetTripped = false;
-        lua_checkstack(_main, 2);
-        lua_rawgeti(_main, RegistryIndex, _rearmRef);
-        lua_callk(_main, 0, 0, 0, 0);
+        _deadline = now + _timeBudgetTicks;
+        Volatile.Write(ref _callStart, now);
+        if (_budgetTripped)
+        {
+            _budgetTripped = false;
+            lua_checkstack(_main, 2);
+            lua_rawgeti(_main, RegistryIndex, _rearmRef);
+            lua_callk(_main, 0, 0, 0, 0);
+        }
+        if (lua_gethook(_main) != IntPtr.Zero) lua_sethook(_main, IntPtr.Zero, 0, 0);
+    }
+
+    // Timer thread: arms the count hook on a call that has run longer than a frame's worth.
+    private void Watch(object? _)
+    {
+        if (Interlocked.CompareExchange(ref _watchBusy, 1, 0) != 0) return;
+        try
+        {
+            long start = Volatile.Read(ref _callStart);
+            if (!_stopWatch && start != 0 && Stopwatch.GetTimestamp() - start > _armAfterTicks && lua_gethook(_main) == IntPtr.Zero)
+                lua_sethook(_main, _hookFn, MaskCount, HookInterval);
+        }
+        finally { Volatile.Write(ref _watchBusy, 0); }
+    }
+
+    // Before the state goes away: no tick may be touching it.
+    private void StopWatch()
+    {
+        _stopWatch = true;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _watchBusy) != 0) spin.SpinOnce();
+        _watch?.Dispose();
     }
 
     private const int MaxDeferredPerDrain = 1024;
@@ -416,7 +459,9 @@ public sealed unsafe partial class LuaVm : IDisposable
 
     private void LeaveState()
     {
-        if (--_depth > 0 || _draining) return;
+        if (--_depth > 0) return;
+        Volatile.Write(ref _callStart, 0);
+        if (_draining) return;
         _draining = true;
         try
         {

@@ -125,7 +125,8 @@ local fulldebug = debug
 debug = { traceback = fulldebug.traceback, getinfo = fulldebug.getinfo }
 
 -- The budget: every hookn instructions the hook asks the host whether the call ran out. Once it has, the
--- hook fires at every instruction, so a script that catches the error cannot go on for long.
+-- hook fires at every instruction, so a script that catches the error cannot go on for long. The host arms
+-- the main thread's hook only for calls that run long; coroutines carry theirs.
 local sethook, budget, cocreate, cowrap, coresume = fulldebug.sethook, nat.budget, coroutine.create, coroutine.wrap, coroutine.resume
 local hook
 local tripped = false
