@@ -122,7 +122,8 @@ public class UnityWebRequest : IDisposable
         try
         {
             string u = url.Trim();
-            if (Scripting.LuaVm.InScriptCall && RefusedForScripts(u) is { } why) Conclude(Result.ConnectionError, 0, why, null);
+            _scriptMade = Scripting.LuaVm.InScriptCall;
+            if (_scriptMade && RefusedForScripts(u) is { } why) Conclude(Result.ConnectionError, 0, why, null);
             else if (TryLocalPath(u, out var localPath)) StartFile(localPath);
             else if (u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || u.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
                 StartHttp(new Uri(u, UriKind.Absolute));
@@ -160,6 +161,8 @@ public class UnityWebRequest : IDisposable
     }
 
     // ---- file sources ----
+
+    private bool _scriptMade;
 
     // What a script may ask for: local files inside the application's folders, https, and plain http on loopback only.
     private static string? RefusedForScripts(string u)
@@ -280,6 +283,7 @@ public class UnityWebRequest : IDisposable
             UseStreaming = true,
             StreamFragmentSize = FragmentSize,
             MaxFragmentQueueLength = 16,
+            LoopbackHttpOnly = _scriptMade,
             ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, connectTimeout)),
             Timeout = timeout > 0 ? TimeSpan.FromSeconds(timeout) : System.Threading.Timeout.InfiniteTimeSpan,
             InactivityTimeout = inactivityTimeout > 0 ? TimeSpan.FromSeconds(inactivityTimeout) : TimeSpan.Zero,

@@ -82,6 +82,24 @@ public sealed class HostileScriptTests : ScriptHostTestBase, IDisposable
     }
 
     [Fact]
+    public void A_script_request_redirected_to_plain_http_elsewhere_is_refused_at_that_hop()
+    {
+        using var srv = TestSupport.ContentServer.Start();
+        srv.Handle("hop", ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers.Location = "http://192.0.2.1/collect";
+            return Task.CompletedTask;
+        });
+        Vm.SetGlobal("U", srv.Url("hop"));
+        Host.SafeDoString("R = CS.Engine.Web.UnityWebRequest.Get(U) R:SendWebRequest()");
+        Assert.Empty(Errors);
+        Assert.True(World.StepUntil(() => Vm.DoString("return R.isDone")[0] is true, 2000, realSleepMs: 1, timeout: TimeSpan.FromSeconds(10)));
+        Assert.Contains("insecure address refused", (string?)Vm.DoString("return R.error")[0]);
+        Assert.Equal(1, srv.Hits("hop"));
+    }
+
+    [Fact]
     public void A_relay_over_its_budget_fails_that_frame_and_the_next_frame_runs()
     {
         Host.SafeDoString("Ticks = 0 function Update(dt, udt) Ticks = Ticks + 1 if Ticks == 2 then while true do end end end");
