@@ -28,6 +28,8 @@ public class RelayBench
     private TestWorld _world = null!;
     private LuaVm _vm = null!;
     private BenchUpdater _updater = null!;
+    private LuaVm _plainVm = null!;
+    private BenchUpdater _plainUpdater = null!;
     private Action<float, float> _update = null!;
     private Action _late = null!;
     private Action<float> _fixed = null!;
@@ -43,6 +45,10 @@ public class RelayBench
         _update = _vm.GetCallable<Action<float, float>>("Update")!;
         _late = _vm.GetCallable<Action>("LateUpdate")!;
         _fixed = _vm.GetCallable<Action<float>>("FixedUpdate")!;
+        _plainVm = new LuaVm(XLuaManager.ScriptAssemblies, new ScriptLimits { BudgetHook = false });
+        _plainVm.DoString(Relay);
+        _plainUpdater = new GameObject("relay-plain").AddComponent<BenchUpdater>();
+        _plainUpdater.Restart(_plainVm);
         _world.Step();
     }
 
@@ -50,6 +56,7 @@ public class RelayBench
     public void Cleanup()
     {
         _vm.Dispose();
+        _plainVm.Dispose();
         _world.Dispose();
     }
 
@@ -63,4 +70,8 @@ public class RelayBench
 
     [Benchmark]
     public void RelayedFrame() => _updater.Frame();
+
+    /// <summary>The relayed frame on a machine without the budget's count hook (the hook's cost is the gap to the row above).</summary>
+    [Benchmark]
+    public void RelayedFrameWithoutBudgetHook() => _plainUpdater.Frame();
 }

@@ -30,6 +30,13 @@ public class ScriptingBench
     private Action<float> _fixed = null!;
     private ScriptFunction _vmLoop = null!;
 
+    // The same machine without the budget's count hook, so the hook's cost reads off one pair of rows.
+    private LuaVm _plain = null!;
+    private Action<float, float> _pUpdate = null!;
+    private Action _pLate = null!;
+    private Action<float> _pFixed = null!;
+    private ScriptFunction _pLoop = null!;
+
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nUpdate = null!, _nLate = null!, _nFixed = null!, _nLoop = null!;
 
@@ -43,6 +50,14 @@ public class ScriptingBench
         _late = _vm.GetCallable<Action>("LateUpdate")!;
         _fixed = _vm.GetCallable<Action<float>>("FixedUpdate")!;
         _vmLoop = _vm.GetFunction("Loop")!;
+
+        _plain = new LuaVm(new[] { typeof(BenchHost).Assembly }, new ScriptLimits { BudgetHook = false });
+        _plain.DoString(Relay);
+        _plain.DoString("function Loop(n) local h = CS.Bench.BenchHost.Instance for i = 1, n do h:Add(1) end end");
+        _pUpdate = _plain.GetCallable<Action<float, float>>("Update")!;
+        _pLate = _plain.GetCallable<Action>("LateUpdate")!;
+        _pFixed = _plain.GetCallable<Action<float>>("FixedUpdate")!;
+        _pLoop = _plain.GetFunction("Loop")!;
 
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
@@ -58,6 +73,7 @@ public class ScriptingBench
     public void Cleanup()
     {
         _vm.Dispose();
+        _plain.Dispose();
         _nlua.Dispose();
     }
 
@@ -82,4 +98,21 @@ public class ScriptingBench
 
     [BenchmarkCategory("HostCall"), Benchmark(OperationsPerInvoke = Calls)]
     public void LuaVmCsHostCall() => _vmLoop.Call(Calls);
+
+    [BenchmarkCategory("BudgetRelayFrame"), Benchmark(Baseline = true)]
+    public void RelayFrameWithoutBudgetHook()
+    {
+        _pUpdate(0.016f, 0.016f);
+        _pLate();
+        _pFixed(0.02f);
+    }
+
+    [BenchmarkCategory("BudgetRelayFrame"), Benchmark]
+    public void RelayFrameWithBudgetHook() => LuaVmRelayFrame();
+
+    [BenchmarkCategory("BudgetHostCall"), Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void CsHostCallWithoutBudgetHook() => _pLoop.Call(Calls);
+
+    [BenchmarkCategory("BudgetHostCall"), Benchmark(OperationsPerInvoke = Calls)]
+    public void CsHostCallWithBudgetHook() => _vmLoop.Call(Calls);
 }

@@ -45,18 +45,22 @@ public static class ComponentTypes
         return t != null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
     }
 
+    // Only public, unhidden types: names come from bundles and from scripts, and neither may reach internals.
+    private static bool Offered(Type t) => t.IsVisible && !Scripting.ScriptVisibility.HiddenType(t);
+
     private static Type? Find(string name)
     {
         foreach (var a in s_assemblies)
         {
             var t = a.GetType(name, false);
-            if (t != null) return t;
+            if (t != null) return Offered(t) ? t : null;
         }
         string plain = name.Replace('+', '.');
         Type? found = null;
         foreach (var a in s_assemblies)
             foreach (var t in TypesOf(a))
             {
+                if (!Offered(t)) continue;
                 if (t.FullName != null && t.FullName.Replace('+', '.') == plain) return t;
                 if (t.Name != name) continue;
                 if (found != null && found != t)

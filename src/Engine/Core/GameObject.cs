@@ -126,28 +126,28 @@ public sealed class GameObject : EngineObject
 
     public Component[] GetComponents(Type type) => _components.Where(c => !c._destroyed && type.IsInstanceOfType(c)).ToArray();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !activeInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in _transform._children)
-        {
-            var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
-            if (r != null) return r;
-        }
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        FindInChildren(typeof(T), includeInactive) as T;
 
-    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        FindInChildren(type, includeInactive) as Component;
+
+    // Depth first, own components before the children's, in child order; an explicit stack, so depth costs no call frames.
+    private object? FindInChildren(Type type, bool includeInactive)
     {
         if (!includeInactive && !activeInHierarchy) return null;
-        var own = GetComponent(type);
-        if (own != null) return own;
-        foreach (var child in _transform._children)
+        var stack = new Stack<GameObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
         {
-            var r = child.gameObject.GetComponentInChildren(type, includeInactive);
-            if (r != null) return r;
+            var go = stack.Pop();
+            foreach (var c in go._components) if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+            var children = go._transform._children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i].gameObject;
+                if (includeInactive || child._activeSelf && !child._destroyed) stack.Push(child);
+            }
         }
         return null;
     }

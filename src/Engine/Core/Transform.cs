@@ -101,6 +101,31 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 axis, float angle) => localRotation = _localRotation * Quaternion.AngleAxis(angle, axis);
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
+    /// <summary>Deepest parent chain allowed, so walks over a hierarchy (activation, searches, destruction) stay shallow.</summary>
+    public const int MaxHierarchyDepth = 1000;
+
+    private static int LevelsAbove(Transform t)
+    {
+        int n = 0;
+        for (var p = t._parent; p != null; p = p._parent) n++;
+        return n;
+    }
+
+    // Height of the subtree under t, walked with an explicit stack.
+    private static int LevelsBelow(Transform t)
+    {
+        int max = 0;
+        var stack = new Stack<(Transform node, int level)>();
+        stack.Push((t, 0));
+        while (stack.Count > 0)
+        {
+            var (node, level) = stack.Pop();
+            if (level > max) max = level;
+            foreach (var c in node._children) stack.Push((c, level + 1));
+        }
+        return max;
+    }
+
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     public void SetParent(Transform? newParent, bool worldPositionStays)
@@ -109,6 +134,8 @@ public class Transform : Component, IEnumerable<Transform>
         World.Current.CheckMainThread();
         for (var p = newParent; p != null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot become a child of itself.");
+        if (newParent != null && LevelsAbove(newParent) + 1 + LevelsBelow(this) >= MaxHierarchyDepth)
+            throw new InvalidOperationException("A hierarchy may be at most " + MaxHierarchyDepth.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels deep.");
         var go = gameObject;
         bool wasActive = go.activeInHierarchy;
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;

@@ -5,8 +5,10 @@ namespace Engine.Platform;
 /// <summary>
 /// Opens an address in the desktop's browser or store handler. Only absolute https addresses are handed
 /// on, as one argument of the opener program (never through a shell), so no text of the address can
-/// become a command, an option or a local file.
+/// become a command, an option or a local file. The program is always the platform's opener: no caller, and no
+/// script, chooses what is started (scripts open addresses through <c>Application.OpenURL</c>).
 /// </summary>
+[Engine.Scripting.ScriptHidden]
 public sealed class UrlOpener
 {
     /// <summary>The desktop's opener on Linux.</summary>
@@ -15,11 +17,10 @@ public sealed class UrlOpener
     private readonly string _program;
     private readonly Func<ProcessStartInfo, bool> _start;
 
-    /// <param name="program">Program started with the address as its only argument.</param>
     /// <param name="start">Starts the process (tests replace it); true when it started.</param>
-    public UrlOpener(string program = DefaultProgram, Func<ProcessStartInfo, bool>? start = null)
+    public UrlOpener(Func<ProcessStartInfo, bool>? start = null)
     {
-        _program = string.IsNullOrEmpty(program) ? DefaultProgram : program;
+        _program = DefaultProgram;
         _start = start ?? StartProcess;
     }
 
@@ -42,7 +43,7 @@ public sealed class UrlOpener
     }
 
     /// <summary>The start information for an allowed address: the program and one argument.</summary>
-    public static ProcessStartInfo BuildStartInfo(string program, Uri uri)
+    internal static ProcessStartInfo BuildStartInfo(string program, Uri uri)
     {
         var info = new ProcessStartInfo(program)
         {

@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaVm
         foreach (var tb in _types.Values)
         {
             tb.ByName.Clear();
+            tb.Misses = 0;
             ClearTable(scope.L, tb.MembersRef);
         }
     }
@@ -78,7 +79,8 @@ public sealed unsafe partial class LuaVm
     private TypeBinding BindingOf(IntPtr L, Type t)
     {
         if (_types.TryGetValue(t, out var tb)) return tb;
-        tb = new TypeBinding { Type = t, Opaque = IsOpaque(t) };
+        // A hidden type may pass through scripts (the VM itself, through GetLuaEnv) but shows them nothing.
+        tb = new TypeBinding { Type = t, Opaque = IsOpaque(t) || HiddenType(t) };
         if (typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke && Usable(invoke))
             tb.Invoke = _groups.Add("Invoke", t, true, false, new MethodBase[] { invoke });
         if (!tb.Opaque && !typeof(Delegate).IsAssignableFrom(t))
@@ -99,6 +101,9 @@ public sealed unsafe partial class LuaVm
         return tb;
     }
 
+    /// <summary>How many member names of a type this machine remembers (found or missing).</summary>
+    internal int RememberedNames(Type t) => _types.TryGetValue(t, out var tb) ? tb.ByName.Count : 0;
+
     /// <summary>False for types whose members scripts never see (reflection, files, processes, threads, delegates, hidden types).</summary>
     public static bool ExposesMembers(Type type) =>
         !IsOpaque(type) && !HiddenType(type) && !typeof(Delegate).IsAssignableFrom(type);
@@ -109,7 +114,9 @@ public sealed unsafe partial class LuaVm
         if (opaque) return isStatic ? none : ExtensionsOnly(t, name) ?? none;
         if (name == "GetType" || name == "MemberwiseClone" || name == "Finalize") return none;
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
-        var found = t.GetMember(name, flags).Where(m => !Hidden(m) && !(m.DeclaringType != null && HiddenType(m.DeclaringType) && m.DeclaringType != t)).ToArray();
+        var found = t.GetMember(name, flags).Where(m => !Hidden(m) && !(m.DeclaringType != null && HiddenType(m.DeclaringType) && m.DeclaringType != t)
+            // Statics come only from the script assemblies' own classes, never from a runtime base (Delegate.CreateDelegate).
+            && (!isStatic || m.DeclaringType != null && _classIndex.Covers(m.DeclaringType.Assembly))).ToArray();
         var methods = found.OfType<MethodInfo>().Where(m => !m.IsSpecialName && Usable(m)).Cast<MethodBase>().ToList();
         if (!isStatic && methods.Count == 0 && ExtensionsOnly(t, name) is { } extension) return extension;
         if (methods.Count > 0)
@@ -146,11 +153,19 @@ public sealed unsafe partial class LuaVm
         return list[0];
     }
 
+    // Names a script asks for that a type lacks are remembered up to this many, so made-up names cannot grow the caches.
+    internal const int MaxRememberedMisses = 256;
+
     private int MemberId(IntPtr L, BoundMembers b, string name, bool isStatic, bool opaque)
     {
         if (b.ByName.TryGetValue(name, out int id)) return id;
         var m = Resolve(b.Type, name, isStatic, opaque);
-        if (m.Kind == MemberKind.None) id = 0;
+        if (m.Kind == MemberKind.None)
+        {
+            if (b.Misses >= MaxRememberedMisses) return 0;
+            b.Misses++;
+            id = 0;
+        }
         else
         {
             id = b.Members.Count;

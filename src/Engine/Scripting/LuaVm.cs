@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -34,16 +35,45 @@ public sealed unsafe partial class LuaVm : IDisposable
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private string _lastTraceback = "";
     private Exception? _lastHostException;
-    private readonly int _wrapRef, _mkmetaRef, _mkclassRef, _callMethodRef, _callInstanceRef, _objectsRef, _skipRef;
+    private readonly int _wrapRef, _mkmetaRef, _mkclassRef, _callMethodRef, _callInstanceRef, _objectsRef, _skipRef, _rearmRef;
+
+    // Budget of the outermost host call in progress: instructions counted by the hook, and a wall deadline.
+    private const int HookInterval = 10_000;
+    private readonly long _instructionBudget;
+    private readonly long _timeBudgetTicks;
+    private long _instructionsUsed;
+    private long _deadline;
+    private bool _budgetTripped;
+    private AllocState* _alloc;
+
+    // A count hook slows every instruction, so it is armed only once a call has run for a while: a watchdog timer
+    // sets it from its own thread (Lua allows setting a hook asynchronously) and each outermost call clears it.
+    private const int WatchPeriodMs = 10;
+    private readonly IntPtr _hookFn;
+    private readonly long _armAfterTicks;
+    private readonly Timer? _watch;
+    private long _callStart;
+    private int _watchBusy;
+    private volatile bool _stopWatch;
 
     public LuaVm() : this(null) { }
 
     /// <param name="scriptAssemblies">Assemblies whose public classes scripts may reach through CS; the engine's is always one.</param>
-    public LuaVm(IEnumerable<Assembly>? scriptAssemblies)
+    /// <param name="limits">Per-call budget and memory limit; <see cref="ScriptLimits.Default"/> when none.</param>
+    public LuaVm(IEnumerable<Assembly>? scriptAssemblies, ScriptLimits? limits = null)
     {
+        limits ??= ScriptLimits.Default;
         _ownerThread = Environment.CurrentManagedThreadId;
-        _main = luaL_newstate();
-        if (_main == IntPtr.Zero) throw new InvalidOperationException("could not create a Lua state");
+        _instructionBudget = Math.Max(1, limits.InstructionBudget);
+        _timeBudgetTicks = (long)Math.Min(long.MaxValue / 4, Math.Max(0.001, limits.TimeBudget.TotalSeconds) * Stopwatch.Frequency);
+        _alloc = (AllocState*)NativeMemory.AllocZeroed((nuint)sizeof(AllocState));
+        _alloc->Limit = limits.MemoryLimitBytes > 0 ? limits.MemoryLimitBytes : long.MaxValue;
+        _main = lua_newstate(&NAlloc, _alloc);
+        if (_main == IntPtr.Zero)
+        {
+            NativeMemory.Free(_alloc);
+            throw new InvalidOperationException("could not create a Lua state");
+        }
         _state = _main;
         _self = GCHandle.Alloc(this);
         *(IntPtr*)(_main - IntPtr.Size) = GCHandle.ToIntPtr(_self);
@@ -55,7 +85,12 @@ public sealed unsafe partial class LuaVm : IDisposable
         if (LoadBuffer(L, Prelude.Bytes, "=[host]", "t") != 0) throw new InvalidOperationException("host prelude: " + ToStr(L, -1));
         lua_pushlightuserdata(L, ErrorMark);
         PushNatives(L);
-        lua_callk(L, 2, 1, 0, 0);
+        lua_pushinteger(L, limits.BudgetHook ? HookInterval : 0);
+        lua_callk(L, 3, 1, 0, 0);
+        // The prelude registered the Lua hook for the main thread; keep the native hook and leave it disarmed.
+        _hookFn = lua_gethook(L);
+        lua_sethook(L, IntPtr.Zero, 0, 0);
+        _armAfterTicks = Math.Max(1, Math.Min(_timeBudgetTicks / 4, Stopwatch.Frequency / 100));
         int helpers = lua_gettop(L);
         _wrapRef = RefField(L, helpers, "wrap");
         _mkmetaRef = RefField(L, helpers, "mkmeta");
@@ -64,7 +99,9 @@ public sealed unsafe partial class LuaVm : IDisposable
         _callInstanceRef = RefField(L, helpers, "callinstance");
         _objectsRef = RefField(L, helpers, "objects");
         _skipRef = RefField(L, helpers, "skip");
+        _rearmRef = RefField(L, helpers, "rearm");
         lua_settop(L, 0);
+        if (limits.BudgetHook && _hookFn != IntPtr.Zero) _watch = new Timer(Watch, null, WatchPeriodMs, WatchPeriodMs);
     }
 
     private static int RefField(IntPtr L, int table, string key)
@@ -73,6 +110,14 @@ public sealed unsafe partial class LuaVm : IDisposable
         return luaL_ref(L, RegistryIndex);
     }
 
+    [ThreadStatic] private static int t_scriptCallDepth;
+
+    /// <summary>
+    /// True while host code runs on behalf of a script (called through the binding, directly or through other host
+    /// classes). File, process and network operations confine what they touch then.
+    /// </summary>
+    public static bool InScriptCall => t_scriptCallDepth > 0;
+
     /// <summary>True while a script call is on the stack.</summary>
     public bool IsRunning => _depth > 0;
 
@@ -80,6 +125,9 @@ public sealed unsafe partial class LuaVm : IDisposable
     public bool IsDisposed => _closed;
 
     public bool DisposeRequested => _disposeRequested || _closed;
+
+    /// <summary>Bytes the Lua heap holds now (what the memory limit counts).</summary>
+    public long MemoryBytes => _alloc == null ? 0 : _alloc->Used;
 
     /// <summary>Lua heap in use, in kilobytes.</summary>
     public double MemoryKb
@@ -239,8 +287,10 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckThread();
-        if (_depth == 0 && !_closed) action();
-        else if (!_closed) _whenIdle.Add(action);
+        if (_closed || _closing) return;
+        // While deferred work drains, more work queues behind it instead of nesting (no recursion, no stack overflow).
+        if (_depth == 0 && !_draining) action();
+        else _whenIdle.Add(action);
     }
 
     /// <summary>Closes the machine; requested during a script call, it happens when the outermost call returns.</summary>
@@ -254,20 +304,26 @@ public sealed unsafe partial class LuaVm : IDisposable
 
     private void Close()
     {
+        // From here on the binding refuses every call, so a finalizer run by the close can neither reach the
+        // host (a restart, a new handler) nor run unbudgeted: its own coroutine carries the hook.
         _closing = true;
         try
         {
             DetachEvents();
+            StopWatch();
+            StartBudget();
             lua_close(_main);
         }
         finally
         {
+            DetachEvents();
             _closed = true;
-            _closing = false;
             _disposeRequested = false;
             _whenIdle.Clear();
             if (_self.IsAllocated) _self.Free();
             ClearBinding();
+            NativeMemory.Free(_alloc);
+            _alloc = null;
         }
     }
 
@@ -293,7 +349,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     private void CheckUsable()
     {
         CheckThread();
-        if (_closed) throw new ObjectDisposedException(nameof(LuaVm));
+        if (_closed || _closing) throw new ObjectDisposedException(nameof(LuaVm));
     }
 
     /// <summary>
@@ -349,22 +405,77 @@ public sealed unsafe partial class LuaVm : IDisposable
     private IntPtr EnterState()
     {
         CheckUsable();
-        if (_depth == 0) _lastHostException = null;
+        if (_depth == 0)
+        {
+            _lastHostException = null;
+            StartBudget();
+        }
         _depth++;
         DrainDeadRefs(_state);
         return _state;
     }
 
+    // Each outermost call starts a fresh budget; after a call that ran out, the hook goes back to its normal interval.
+    private void StartBudget()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _instructionsUsed = 0;
+        _deadline = now + _timeBudgetTicks;
+        Volatile.Write(ref _callStart, now);
+        if (_budgetTripped)
+        {
+            _budgetTripped = false;
+            lua_checkstack(_main, 2);
+            lua_rawgeti(_main, RegistryIndex, _rearmRef);
+            lua_callk(_main, 0, 0, 0, 0);
+        }
+        if (lua_gethook(_main) != IntPtr.Zero) lua_sethook(_main, IntPtr.Zero, 0, 0);
+    }
+
+    // Timer thread: arms the count hook on a call that has run longer than a frame's worth.
+    private void Watch(object? _)
+    {
+        if (Interlocked.CompareExchange(ref _watchBusy, 1, 0) != 0) return;
+        try
+        {
+            long start = Volatile.Read(ref _callStart);
+            if (!_stopWatch && start != 0 && Stopwatch.GetTimestamp() - start > _armAfterTicks && lua_gethook(_main) == IntPtr.Zero)
+                lua_sethook(_main, _hookFn, MaskCount, HookInterval);
+        }
+        finally { Volatile.Write(ref _watchBusy, 0); }
+    }
+
+    // Before the state goes away: no tick may be touching it.
+    private void StopWatch()
+    {
+        _stopWatch = true;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _watchBusy) != 0) spin.SpinOnce();
+        _watch?.Dispose();
+    }
+
+    private const int MaxDeferredPerDrain = 1024;
+    private bool _draining;
+
     private void LeaveState()
     {
         if (--_depth > 0) return;
-        while (_whenIdle.Count > 0 && _depth == 0 && !_closed)
+        Volatile.Write(ref _callStart, 0);
+        if (_draining) return;
+        _draining = true;
+        try
         {
-            var action = _whenIdle[0];
-            _whenIdle.RemoveAt(0);
-            try { action(); }
-            catch (Exception e) { Debug.LogError(LogTag + "deferred action failed: " + e.Message); }
+            // Work that queues more work runs in this loop, not nested inside itself; a chain that never ends
+            // is cut at a bound and goes on at the next idle point.
+            for (int n = 0; n < MaxDeferredPerDrain && _whenIdle.Count > 0 && _depth == 0 && !_closed; n++)
+            {
+                var action = _whenIdle[0];
+                _whenIdle.RemoveAt(0);
+                try { action(); }
+                catch (Exception e) { Debug.LogError(LogTag + "deferred action failed: " + e.Message); }
+            }
         }
+        finally { _draining = false; }
         if (_disposeRequested && _depth == 0 && !_closed) Close();
     }
 
@@ -399,7 +510,11 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal void PCall(IntPtr L, int nargs, int nresults, int handler)
     {
         _lastTraceback = "";
-        int status = lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        int enforce = _alloc->Enforce;
+        _alloc->Enforce = 1;
+        int status;
+        try { status = lua_pcallk(L, nargs, nresults, handler, 0, 0); }
+        finally { _alloc->Enforce = enforce; }
         if (status != 0) throw ErrorAt(L, -1, _lastTraceback);
     }
 
@@ -458,12 +573,19 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         LuaVm? vm = null;
         IntPtr previous = IntPtr.Zero;
+        int enforce = 0;
         try
         {
             vm = VmOf(L);
+            if (vm._closing || vm._closed) return RaiseRequest(L, "the script VM is closing");
             previous = vm._state;
             vm._state = L;
-            return body(vm, L);
+            // Host code's own pushes must not fail half-way (a failed allocation raises); scripts' allocations are limited.
+            enforce = vm._alloc->Enforce;
+            vm._alloc->Enforce = 0;
+            t_scriptCallDepth++;
+            try { return body(vm, L); }
+            finally { t_scriptCallDepth--; }
         }
         catch (Exception e)
         {
@@ -471,7 +593,11 @@ public sealed unsafe partial class LuaVm : IDisposable
         }
         finally
         {
-            if (vm != null) vm._state = previous;
+            if (vm != null && vm._alloc != null)
+            {
+                vm._state = previous;
+                vm._alloc->Enforce = enforce;
+            }
         }
     }
 
@@ -593,6 +719,55 @@ public sealed unsafe partial class LuaVm : IDisposable
         SetNative(L, "bytes", &NBytes);
         SetNative(L, "search", &NSearch);
         SetNative(L, "log", &NLog);
+        SetNative(L, "budget", &NBudget);
+    }
+
+    // Called by the count hook every HookInterval instructions: true once the call is over its budget.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int NBudget(IntPtr L)
+    {
+        bool over = true;
+        try
+        {
+            var vm = VmOf(L);
+            vm._instructionsUsed += HookInterval;
+            over = vm._closed || vm._instructionsUsed > vm._instructionBudget || Stopwatch.GetTimestamp() > vm._deadline;
+            if (over) vm._budgetTripped = true;
+        }
+        catch
+        {
+            // no machine to ask: stop the script
+        }
+        lua_pushboolean(L, over ? 1 : 0);
+        return 1;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct AllocState
+    {
+        public long Used;
+        public long Limit;
+        public int Enforce;
+    }
+
+    // The machine's allocator: counts the heap and refuses growth past the limit while script code runs.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void* NAlloc(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var s = (AllocState*)ud;
+        long old = ptr == null ? 0 : (long)osize;
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            s->Used -= old;
+            return null;
+        }
+        long grow = (long)nsize - old;
+        if (grow > 0 && s->Enforce != 0 && s->Used + grow > s->Limit) return null;
+        void* p = NativeMemory.Realloc(ptr, nsize);
+        if (p == null) return null;
+        s->Used += grow;
+        return p;
     }
 
     private static void SetNative(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

@@ -26,6 +26,7 @@ internal abstract class BoundMembers
     public int MembersRef;
     public readonly List<Member> Members = new() { new Member() };
     public readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
+    public int Misses;
 }
 
 /// <summary>What instances of a type expose: their metatable, the method cache, indexers, a delegate's Invoke.</summary>
@@ -58,6 +59,8 @@ internal sealed class ScriptClassIndex
         _typeByName = null;
         _namespaces = null;
     }
+
+    public bool Covers(Assembly assembly) => _assemblies.Contains(assembly);
 
     public bool TryFind(string fullName, out Type type)
     {

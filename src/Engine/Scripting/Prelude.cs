@@ -7,7 +7,7 @@ namespace Engine.Scripting;
 internal static class Prelude
 {
     public static ReadOnlySpan<byte> Bytes => """
-local E, nat = ...
+local E, nat, hookn = ...
 local error, type, select, setmetatable, rawset, tostring = error, type, select, setmetatable, rawset, tostring
 local tconcat, pack, unpack, size = table.concat, string.pack, string.unpack, string.packsize
 local get, set, sget, sset, new, call = nat.get, nat.set, nat.sget, nat.sset, nat.new, nat.call
@@ -123,6 +123,66 @@ end
 os.execute, os.remove, os.rename, os.exit, os.getenv, os.tmpname, os.setlocale = nil, nil, nil, nil, nil, nil, nil
 local fulldebug = debug
 debug = { traceback = fulldebug.traceback, getinfo = fulldebug.getinfo }
+
+-- The budget: every hookn instructions the hook asks the host whether the call ran out. Once it has, the
+-- hook fires at every instruction, so a script that catches the error cannot go on for long. The host arms
+-- the main thread's hook only for calls that run long; coroutines carry theirs.
+local sethook, budget, cocreate, cowrap, coresume = fulldebug.sethook, nat.budget, coroutine.create, coroutine.wrap, coroutine.resume
+local hook
+local tripped = false
+hook = function()
+  if budget() then
+    tripped = true
+    sethook(hook, "", 1)
+    error("script ran too long", 2)
+  end
+end
+local function rearm()
+  tripped = false
+  if hookn > 0 then sethook(hook, "", hookn) end
+end
+rearm()
+-- An error raised by the hook reaches message handlers while hooks are off, so a script's handler is skipped then.
+local rawxpcall = xpcall
+xpcall = function(f, msgh, ...)
+  if type(msgh) ~= "function" then return rawxpcall(f, msgh, ...) end
+  return rawxpcall(f, function(e)
+    if tripped then return e end
+    return msgh(e)
+  end, ...)
+end
+-- Hooks belong to one coroutine; every coroutine a script makes gets its own.
+coroutine.create = function(f)
+  local co = cocreate(f)
+  if hookn > 0 then sethook(co, hook, "", hookn) end
+  return co
+end
+coroutine.wrap = function(f)
+  if type(f) ~= "function" then return cowrap(f) end
+  return cowrap(function(...)
+    if hookn > 0 then sethook(hook, "", hookn) end
+    return f(...)
+  end)
+end
+-- Lua runs finalizers with hooks off; a script's finalizer runs in a coroutine of its own, which has the hook.
+local rawsetmetatable, rawget = setmetatable, rawget
+local guarded = setmetatable({}, { __mode = "k" })
+local function guard(f)
+  local g = function(o)
+    local co = coroutine.create(f)
+    local ok, err = coresume(co, o)
+    if not ok then error(err, 0) end
+  end
+  guarded[g] = true
+  return g
+end
+G.setmetatable = function(t, mt)
+  if type(mt) == "table" and hookn > 0 then
+    local gc = rawget(mt, "__gc")
+    if type(gc) == "function" and not guarded[gc] then rawset(mt, "__gc", guard(gc)) end
+  end
+  return rawsetmetatable(t, mt)
+end
 package.loaded.debug = debug
 package.path = ""
 package.cpath = ""
@@ -156,8 +216,9 @@ return {
   mkclass = mkclass,
   callmethod = callmethod,
   callinstance = callinstance,
-  objects = setmetatable({}, { __mode = "v" }),
+  objects = rawsetmetatable({}, { __mode = "v" }),
   skip = skip,
+  rearm = rearm,
 }
 """u8;
 }

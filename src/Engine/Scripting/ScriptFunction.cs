@@ -211,7 +211,6 @@ public sealed class ScriptTable : IDisposable
 }
 
 /// <summary>What a script sees for a host event: <c>obj.Clicked:Add(fn)</c> and <c>obj.Clicked:Remove(fn)</c>.</summary>
-[ScriptHidden]
 public sealed class ScriptEvent
 {
     private readonly LuaVm _vm;

@@ -149,6 +149,8 @@ public class DownloadHandlerFile : DownloadHandler
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("A target path is needed.", nameof(path));
         _path = Path.GetFullPath(path);
+        // A script writes only into the application's folders.
+        if (Scripting.LuaVm.InScriptCall) Platform.AppFolders.Check(_path);
     }
 
     public string path => _path;

@@ -351,6 +351,9 @@ public sealed class HttpClientHost : IDisposable
     private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
     {
         TimeSpan timeout = context.InitialRequestMessage.Options.TryGetValue(s_requestKey, out var r) ? r.EffectiveConnectTimeout : DefaultConnectTimeout;
+        // The message carries the current hop after a redirect, so this holds on every hop that opens a connection.
+        if (r is { LoopbackHttpOnly: true } && context.InitialRequestMessage.RequestUri is { Scheme: "http" } hop && !hop.IsLoopback)
+            throw new HttpRequestException("insecure address refused (https, or http on loopback only)");
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {

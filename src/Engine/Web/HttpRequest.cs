@@ -263,6 +263,9 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    /// <summary>Every hop, redirects included, must be https or plain http on loopback (requests scripts make).</summary>
+    internal bool LoopbackHttpOnly { get; init; }
+
     internal TimeSpan EffectiveConnectTimeout => ConnectTimeout > TimeSpan.Zero ? ConnectTimeout : (_host?.DefaultConnectTimeout ?? TimeSpan.FromSeconds(20));
 
     internal TimeSpan EffectiveTimeout =>

@@ -122,7 +122,9 @@ public class UnityWebRequest : IDisposable
         try
         {
             string u = url.Trim();
-            if (TryLocalPath(u, out var localPath)) StartFile(localPath);
+            _scriptMade = Scripting.LuaVm.InScriptCall;
+            if (_scriptMade && RefusedForScripts(u) is { } why) Conclude(Result.ConnectionError, 0, why, null);
+            else if (TryLocalPath(u, out var localPath)) StartFile(localPath);
             else if (u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || u.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
                 StartHttp(new Uri(u, UriKind.Absolute));
             else Conclude(Result.ConnectionError, 0, u.Contains("://", StringComparison.Ordinal) ? "Unsupported protocol" : "Malformed URL", null);
@@ -159,6 +161,17 @@ public class UnityWebRequest : IDisposable
     }
 
     // ---- file sources ----
+
+    private bool _scriptMade;
+
+    // What a script may ask for: local files inside the application's folders, https, and plain http on loopback only.
+    private static string? RefusedForScripts(string u)
+    {
+        if (TryLocalPath(u, out var path)) return Platform.AppFolders.Contains(path) ? null : "path is outside the application's folders";
+        if (!Uri.TryCreate(u, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback) return "insecure address refused (https, or http on loopback only)";
+        return null;
+    }
 
     /// <summary>file:// URLs and bare absolute paths.</summary>
     internal static bool TryLocalPath(string url, out string path)
@@ -270,6 +283,7 @@ public class UnityWebRequest : IDisposable
             UseStreaming = true,
             StreamFragmentSize = FragmentSize,
             MaxFragmentQueueLength = 16,
+            LoopbackHttpOnly = _scriptMade,
             ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, connectTimeout)),
             Timeout = timeout > 0 ? TimeSpan.FromSeconds(timeout) : System.Threading.Timeout.InfiniteTimeSpan,
             InactivityTimeout = inactivityTimeout > 0 ? TimeSpan.FromSeconds(inactivityTimeout) : TimeSpan.Zero,

@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Platform;
+using Engine.Scripting;
 using static Invariant;
 
 /// <summary>
@@ -91,13 +93,13 @@ public static partial class GameUtility
     public static string[]? GetSpecifyFilesInFolder(string path, string[]? extensions, bool exclude)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        return Filter(Directory.GetFiles(path, "*", SearchOption.AllDirectories), extensions, exclude);
+        return Filter(Directory.GetFiles(Inside(path), "*", SearchOption.AllDirectories), extensions, exclude);
     }
 
     public static string[]? GetSpecifyFilesInFolderTopOnly(string path, string[]? extensions, bool exclude)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        return Filter(Directory.GetFiles(path, "*", SearchOption.TopDirectoryOnly), extensions, exclude);
+        return Filter(Directory.GetFiles(Inside(path), "*", SearchOption.TopDirectoryOnly), extensions, exclude);
     }
 
     private static string[] Filter(string[] files, string[]? extensions, bool exclude)
@@ -108,7 +110,7 @@ public static partial class GameUtility
 
     public static string[]? GetSpecifyFilesInFolder(string path, string pattern)
     {
-        if (string.IsNullOrEmpty(path) || !Directory.Exists(path)) return null;
+        if (string.IsNullOrEmpty(path) || !Directory.Exists(Inside(path))) return null;
         return Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
     }
 
@@ -121,14 +123,14 @@ public static partial class GameUtility
     public static string[]? GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
 
     public static string[] GetAllDirsInFolder(string path, string searchPattern, SearchOption opt) =>
-        Directory.GetDirectories(path, searchPattern, opt);
+        Directory.GetDirectories(Inside(path), searchPattern, opt);
 
     // ---- folder creation (failures propagate) ----
 
     public static void CheckDirAndCreateWhenNeeded(string folderPath)
     {
         if (string.IsNullOrEmpty(folderPath)) return;
-        if (!Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
+        if (!Directory.Exists(Inside(folderPath))) Directory.CreateDirectory(folderPath);
     }
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
@@ -137,7 +139,7 @@ public static partial class GameUtility
         int step = 0;
         try
         {
-            var file = new FileInfo(filePath);
+            var file = new FileInfo(Inside(filePath));
             step = 1;
             var dir = file.Directory;
             step = 2;
@@ -162,8 +164,20 @@ public static partial class GameUtility
         if (File.Exists(path)) File.SetAttributes(path, FileAttributes.Normal);
     }
 
+    /// <summary>
+    /// On behalf of a script every path these operations touch must lie inside the application's folders (after
+    /// ".." and links): scripts from downloaded bundles call them, directly or through host classes, with paths of
+    /// their choosing. The host's own work and the build tool use them on their own folders.
+    /// </summary>
+    private static string Inside(string path) => LuaVm.InScriptCall ? AppFolders.Check(path) : path;
+
+    private static bool Allowed(string path) => !LuaVm.InScriptCall || AppFolders.Contains(path);
+
+    private const string OutsideText = "path is outside the application's folders";
+
     private static void ReplaceFile(string path, ReadOnlySpan<byte> bytes)
     {
+        Inside(path);
         CheckFileAndCreateDirWhenNeeded(path);
         ResetAttributes(path);
         AtomicFile.WriteAllBytes(path, bytes);
@@ -234,7 +248,13 @@ public static partial class GameUtility
 
     public static byte[]? SafeReadAllBytes(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile)) return null;
+        if (!Allowed(inFile))
+        {
+            SetLastError(F("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, OutsideText));
+            return null;
+        }
+        if (!File.Exists(inFile)) return null;
         try { return File.ReadAllBytes(inFile); }
         catch (Exception e)
         {
@@ -245,7 +265,13 @@ public static partial class GameUtility
 
     public static string[]? SafeReadAllLines(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile)) return null;
+        if (!Allowed(inFile))
+        {
+            SetLastError(F("SafeReadAllLines failed! path = {0} with err = {1}", inFile, OutsideText));
+            return null;
+        }
+        if (!File.Exists(inFile)) return null;
         try { return File.ReadAllLines(inFile, s_utf8); }
         catch (Exception e)
         {
@@ -256,7 +282,13 @@ public static partial class GameUtility
 
     public static string? SafeReadAllText(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile)) return null;
+        if (!Allowed(inFile))
+        {
+            SetLastError(F("SafeReadAllText failed! path = {0} with err = {1}", inFile, OutsideText));
+            return null;
+        }
+        if (!File.Exists(inFile)) return null;
         try { return File.ReadAllText(inFile, s_utf8); }
         catch (Exception e)
         {
@@ -275,6 +307,8 @@ public static partial class GameUtility
     {
         try
         {
+            Inside(src);
+            Inside(dst);
             if (!File.Exists(src))
             {
                 Debug.LogError("SafeCopyFile source file not exist: " + src);
@@ -303,14 +337,16 @@ public static partial class GameUtility
     /// <summary>Copies the matching files directly in <paramref name="srcDir"/>; returns how many matched.</summary>
     public static int CopyFolderFilesWithFilter(string srcDir, string dstDir, string filter)
     {
-        var files = Directory.GetFiles(srcDir, filter, SearchOption.TopDirectoryOnly);
+        Inside(dstDir);
+        var files = Directory.GetFiles(Inside(srcDir), filter, SearchOption.TopDirectoryOnly);
         foreach (var f in files) SafeCopyFile(f, Path.Join(dstDir, Path.GetFileName(f)));
         return files.Length;
     }
 
     public static bool TryCopyFile(string src, string dst, bool warning, bool overwrite)
     {
-        if (!File.Exists(src))
+        Inside(dst);
+        if (!File.Exists(Inside(src)))
         {
             if (warning) Debug.LogError("TryCopyFile " + src + " not exist.");
             return false;
@@ -338,7 +374,13 @@ public static partial class GameUtility
     /// <summary>Copies every file under <paramref name="fromDir"/> except manifests, keeping the relative layout.</summary>
     public static bool SafeCopyDir(string fromDir, string toDir)
     {
-        if (string.IsNullOrEmpty(fromDir) || !Directory.Exists(fromDir)) return false;
+        if (string.IsNullOrEmpty(fromDir)) return false;
+        if (!Allowed(fromDir) || !Allowed(toDir))
+        {
+            SetLastError(F("SafeCopyDir failed! fromDir = {0}, toDir = {1}, with err = {2}", fromDir, toDir, OutsideText));
+            return false;
+        }
+        if (!Directory.Exists(fromDir)) return false;
         try
         {
             foreach (var file in Directory.GetFiles(fromDir, "*", SearchOption.AllDirectories))
@@ -362,7 +404,13 @@ public static partial class GameUtility
 
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
-        if (string.IsNullOrEmpty(destFileName) || string.IsNullOrEmpty(sourceFileName) || !File.Exists(sourceFileName)) return false;
+        if (string.IsNullOrEmpty(destFileName) || string.IsNullOrEmpty(sourceFileName)) return false;
+        if (!Allowed(sourceFileName) || !Allowed(destFileName))
+        {
+            SetLastError(F("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, OutsideText));
+            return false;
+        }
+        if (!File.Exists(sourceFileName)) return false;
         try
         {
             // Moving a file onto itself would delete it below.
@@ -398,7 +446,7 @@ public static partial class GameUtility
     {
         try
         {
-            if (!string.IsNullOrEmpty(filePath) && File.Exists(filePath))
+            if (!string.IsNullOrEmpty(filePath) && File.Exists(Inside(filePath)))
             {
                 File.SetAttributes(filePath, FileAttributes.Normal);
                 File.Delete(filePath);
@@ -417,7 +465,7 @@ public static partial class GameUtility
     {
         try
         {
-            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath)) Directory.Delete(folderPath, true);
+            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(Inside(folderPath))) Directory.Delete(folderPath, true);
             return true;
         }
         catch (Exception e)
@@ -433,7 +481,7 @@ public static partial class GameUtility
         if (string.IsNullOrEmpty(folderPath)) return true;
         try
         {
-            if (!Directory.Exists(folderPath))
+            if (!Directory.Exists(Inside(folderPath)))
             {
                 Directory.CreateDirectory(folderPath);
                 return true;
@@ -473,7 +521,7 @@ public static partial class GameUtility
     /// <summary>Removes empty folders depth first, the given one included; false at the first folder that holds files.</summary>
     public static bool ClearEmptyDirectory(string dirPath)
     {
-        foreach (var sub in Directory.GetDirectories(dirPath))
+        foreach (var sub in Directory.GetDirectories(Inside(dirPath)))
         {
             if (!ClearEmptyDirectory(sub)) return false;
         }
@@ -482,5 +530,5 @@ public static partial class GameUtility
         return true;
     }
 
-    public static void DeleteDirectory(string dirPath) => Directory.Delete(dirPath, true);
+    public static void DeleteDirectory(string dirPath) => Directory.Delete(Inside(dirPath), true);
 }

@@ -20,7 +20,8 @@ public static class Logger
     public static bool canTakeError => Volatile.Read(ref m_canTakeError) == 1;
     public static int reportCounter => counter;
 
-    /// <summary>Replaces the report uploader (tests, or the engine's HTTP client).</summary>
+    /// <summary>Replaces the report uploader (tests, or the engine's HTTP client); never offered to scripts.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static void SetReportUploader(IReportUploader uploader)
     {
         m_webClient = uploader;

@@ -51,11 +51,14 @@ public static class XLuaHelper
         if (target != null) type = target.GetType();
         ArgumentNullException.ThrowIfNull(type);
         // Scripts may hold file, process or reflection objects but never call into them; a delegate must not open that door.
-        if (!LuaVm.ExposesMembers(type)) throw new ArgumentException("methods of " + type.Name + " are not reachable from scripts");
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        if (!LuaVm.ExposesMembers(type) || !type.IsVisible) throw new ArgumentException("methods of " + type.Name + " are not reachable from scripts");
+        // Public members only, and none a script could not call directly: a delegate is no way around the binding.
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         MethodInfo? method = paramTypes is { Length: > 0 }
             ? type.GetMethod(methodName, flags, null, paramTypes, null)
             : type.GetMethod(methodName, flags);
+        if (method != null && (method.IsDefined(typeof(ScriptHiddenAttribute), false) || method.DeclaringType is { } d && !LuaVm.ExposesMembers(d)))
+            throw new ArgumentException("method " + methodName + " of " + type.Name + " is not reachable from scripts");
         Type delegateType = delegateTypeMaker(paramTypes);
         return Delegate.CreateDelegate(delegateType, target, method!);
     }

@@ -70,7 +70,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
     public void InitLuaEnv()
     {
         Debug.Log("[XLuaManager] InitLuaEnv() new LuaEnv HasGameStart=false");
-        luaEnv = new LuaVm(ScriptAssemblies);
+        luaEnv = new LuaVm(ScriptAssemblies, ScriptSettings.Current);
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         foreach (var t in ScriptExtensions) luaEnv.AddExtensionMethods(t);
@@ -318,11 +318,12 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         {
             Debug.LogError(ex.ToString());
         }
-        if (luaEnv == null) return;
+        if (luaEnv is not { } vm) return;
+        // Cleared first: whatever runs while the machine closes finds no machine here to restart or reuse.
+        luaEnv = null;
         try
         {
-            luaEnv.Dispose();
-            luaEnv = null;
+            vm.Dispose();
             Debug.Log("[XLuaManager] Dispose() luaEnv=null");
         }
         catch (Exception ex)
@@ -331,6 +332,7 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         }
     }
 
+    /// <summary>The machine; to scripts an opaque value (the machine's type is hidden from them, so none of its members).</summary>
     public LuaVm? GetLuaEnv() => luaEnv;
 
     protected override void OnDestroy()

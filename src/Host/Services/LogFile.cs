@@ -43,7 +43,7 @@ public static class LogFile
     public static bool LoadLogFile()
     {
         if (DEBUG_LOG) Debug.Log("[LogFile] LoadLogFile");
-        if (string.IsNullOrEmpty(logFileName) || !File.Exists(logFileName)) return false;
+        if (!NameUsable() || !File.Exists(logFileName)) return false;
         try
         {
             var lines = File.ReadAllLines(logFileName, s_utf8);
@@ -66,7 +66,17 @@ public static class LogFile
         if (DEBUG_LOG) Debug.Log("[LogFile] DeleteLogFile");
         sbLog.Clear();
         logFileCreated = false;
-        if (!string.IsNullOrEmpty(logFileName) && File.Exists(logFileName)) GameUtility.SafeRenameFile(logFileName, logFileName + ".bak");
+        if (NameUsable() && File.Exists(logFileName)) GameUtility.SafeRenameFile(logFileName, logFileName + ".bak");
+    }
+
+    // The name is a public field scripts can set; the file is used only inside the application's folders.
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(logFileName))]
+    private static bool NameUsable()
+    {
+        if (string.IsNullOrEmpty(logFileName)) return false;
+        if (Engine.Platform.AppFolders.Contains(logFileName)) return true;
+        Debug.LogError("[LogFile] the log file name is outside the application's folders; nothing is read or written");
+        return false;
     }
 
     public static void ClearLog()
@@ -93,7 +103,7 @@ public static class LogFile
     public static void AddLogFile(string? log)
     {
         if (!DEBUG_FILE && Application.isEditor) return;
-        if (string.IsNullOrEmpty(logFileName)) return;
+        if (!NameUsable()) return;
         try
         {
             // Opened and closed for every line, so a crash loses at most the line being written.

@@ -95,7 +95,8 @@ public partial class SDKManager
         var androidId = ReadAndroidId();
         var body = CollectorBody(ComposeEvent(info, androidId));
         collector.SendTo(body);
-        Debug.Log("SendToSplunk: " + RedactForLog(body, androidId));
+        // The logged copy is composed with the player's and the device's identity left out.
+        Debug.Log("SendToSplunk: " + RedactForLog(CollectorBody(ComposeEvent(info, androidId, forLog: true)), androidId));
     }
 
     /// <summary>Sends one error text as a "logError" event; false while the collector is not set up.</summary>
@@ -110,18 +111,18 @@ public partial class SDKManager
     }
 
     /// <summary>The event text: device members, versions, the user id and the caller's members, each value escaped.</summary>
-    internal static string ComposeEvent(string? info, string androidId)
+    internal static string ComposeEvent(string? info, string androidId, bool forLog = false)
     {
         var sb = new StringBuilder(256 + (info?.Length ?? 0));
         sb.Append('{');
         JsonText.AppendMember(sb, "Platform", Application.platform.ToString()).Append(", ");
-        JsonText.AppendMember(sb, "AndroidID", androidId).Append(", ");
-        JsonText.AppendMember(sb, "Device", SystemInfo.deviceName);
+        JsonText.AppendMember(sb, "AndroidID", forLog ? Hidden : androidId).Append(", ");
+        JsonText.AppendMember(sb, "Device", forLog ? Hidden : DeviceNameForSinks());
         var vid = LogSinkSources.ClientAppVersion();
         if (vid.Length > 0) JsonText.AppendMember(sb.Append(", "), "vid", vid);
         var rid = LogSinkSources.ClientResVersion();
         if (rid.Length > 0) JsonText.AppendMember(sb.Append(", "), "rid", rid);
-        JsonText.AppendMember(sb.Append(", "), "id", userID);
+        JsonText.AppendMember(sb.Append(", "), "id", forLog ? Hidden : userID);
         if (!string.IsNullOrEmpty(info)) sb.Append(", ").Append(info);
         return sb.Append('}').ToString();
     }
@@ -155,7 +156,7 @@ public partial class SDKManager
         Member(sbLog, "frame", Time.frameCount.ToString(CultureInfo.InvariantCulture));
         Member(sbLog, "Platform", Application.platform.ToString());
         Member(sbLog, "device", SystemInfo.deviceModel);
-        Member(sbLog, "name", SystemInfo.deviceName);
+        Member(sbLog, "name", DeviceNameForSinks());
         var vid = LogSinkSources.ClientAppVersion();
         if (vid.Length > 0) Member(sbLog, "vid", vid);
         var rid = LogSinkSources.ClientResVersion();
@@ -221,7 +222,7 @@ public partial class SDKManager
         {
             // The authorization value stays out of it, and the host of the address too.
             failure = "DoSendBgRequest Request:" + request.result + "\nError:" + ServiceSettings.Current.RedactWithHosts(request.error) +
-                "\nCode:" + request.responseCode.ToString(CultureInfo.InvariantCulture) + "\nUrl: " + SinkAddress.ForMessage(bgLoggingUrl);
+                "\nCode:" + request.responseCode.ToString(CultureInfo.InvariantCulture) + "\nUrl: " + CloudLogLabel;
         }
         request.Dispose();
         if (cb == null) yield break;
@@ -373,11 +374,29 @@ public partial class SDKManager
     private static string ReadAndroidId() =>
         Application.platform == RuntimePlatform.Android ? AndroidSDKHelper.instance.GetAndroidId() ?? "" : SystemInfo.deviceUniqueIdentifier ?? "";
 
-    /// <summary>A body as the engine log may show it: settings, sink hosts and the device id hidden.</summary>
+    private const string Hidden = "***";
+
+    /// <summary>Names the cloud-logging sink in failure texts instead of its address.</summary>
+    internal const string CloudLogLabel = "(cloud logging)";
+
+    // The device name may carry the debug marker, a setting: it never leaves the device.
+    private static string DeviceNameForSinks() => ServiceSettings.Current.Redact(SystemInfo.deviceName);
+
+    private static readonly System.Text.RegularExpressions.Regex s_identityMembers = new(
+        "(\"(?:AndroidID|id|device|name|Device)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+
+    /// <summary>
+    /// A body as the engine log may show it: settings, sink hosts, the device id, the player id and the device's
+    /// name and model hidden (the bodies sent keep them).
+    /// </summary>
     private static string RedactForLog(string? text, string androidId)
     {
         text = ServiceSettings.Current.RedactWithHosts(text);
-        if (androidId.Length >= 4) text = text.Replace(androidId, "***", StringComparison.Ordinal);
+        try { text = s_identityMembers.Replace(text, "$1\"" + Hidden + "\""); }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return "(" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)"; }
+        foreach (var value in new[] { androidId, SystemInfo.deviceName, SystemInfo.deviceModel, userID })
+            if (!string.IsNullOrEmpty(value) && value.Length >= 4) text = text.Replace(value, Hidden, StringComparison.Ordinal);
         return text;
     }
 

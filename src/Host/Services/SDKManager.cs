@@ -42,8 +42,8 @@ public partial class SDKManager : MonoSingleton<SDKManager>
     {
         try
         {
-            // The device name may carry the debug marker, which stays out of logs.
-            Debug.Log("SDKManager Initializing device=" + ServiceSettings.Current.Redact(SystemInfo.deviceName));
+            // The device name is personal (and may carry the debug marker): logged by length only.
+            Debug.Log("SDKManager Initializing device=(" + (SystemInfo.deviceName ?? "").Length.ToString(CultureInfo.InvariantCulture) + " characters)");
             InitTargetAppPlatform();
             LogFile.Init();
             isCrashQuit = PlayerPrefs.GetInt(CrashQuitKeyID, 0) > 0;

@@ -52,7 +52,7 @@ public class SandboxTests : ScriptTestBase
     {
         Vm.SetGlobal("vm", Vm);
         Assert.Equal(true, Eval("return vm.AddScriptAssembly == nil and vm.AddLoader == nil and CS.Engine.Scripting.LuaVm == nil"));
-        Assert.Equal(3L, Eval("return vm:DoString('return 1 + 2', 'inner')[0]"));
+        Assert.Equal(true, Eval("return vm.DoString == nil and vm.Dispose == nil and vm.CallGlobal == nil and vm.SetGlobal == nil and vm ~= nil"));
     }
 
     [Fact]

@@ -45,6 +45,19 @@ public sealed class RemoteLogTests : IDisposable
 
     private static bool WaitFor(Func<bool> done) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10));
 
+    /// <summary>
+    /// A request of our own after everything the host may have started: once the server has counted it, what the
+    /// host sent before it has arrived, so "nothing was sent" is read off the server's counts without a sleep.
+    /// </summary>
+    private void Fence()
+    {
+        int before = _srv.Hits("fence");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try { http.GetAsync(_srv.Url("fence")).Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+        Assert.True(WaitFor(() => _srv.Hits("fence") == before + 1));
+    }
+
     private SDKManager Start(ServiceSettings settings, Action<AppInfo>? identity = null)
     {
         _d.StartRun(identity, settings);
@@ -180,8 +193,8 @@ public sealed class RemoteLogTests : IDisposable
         Assert.Equal(0, SendCount());
         Assert.False(_d.Log.Contains("[BQ] SendBgLogRequest"));
         Assert.Equal(0, sdk.bgRetryCount);
-        Thread.Sleep(50);
-        Assert.Equal(0, _srv.TotalHits);
+        Fence();
+        Assert.Equal(1, _srv.TotalHits);
         if (!string.IsNullOrEmpty(url)) Assert.DoesNotContain(_d.Log.Entries, e => e.Condition.Contains(url, StringComparison.Ordinal));
     }
 
@@ -331,7 +344,7 @@ public sealed class RemoteLogTests : IDisposable
         result = "unset";
         SDKManager.SendLogToBQ("fails", null, null, e => result = e);
         Assert.True(Until(() => result != "unset"));
-        Assert.Equal("DoSendBgRequest Request:ProtocolError\nError:HTTP/1.1 500 Internal Server Error\nCode:500\nUrl: http://***/v2/entries:write", result);
+        Assert.Equal("DoSendBgRequest Request:ProtocolError\nError:HTTP/1.1 500 Internal Server Error\nCode:500\nUrl: (cloud logging)", result);
         Assert.Equal(1, _srv.Hits("api"));
         Assert.False(sdk.splunkInited);
     }
@@ -375,7 +388,7 @@ public sealed class RemoteLogTests : IDisposable
             Assert.True(SDKManager.needSendLogFile);
             _d.World!.Step(10, 0);
             Assert.True(SDKManager.needSendLogFile);
-            Thread.Sleep(30);
+            Fence();
             Assert.Empty(EntryPayloads("filelog"));
             gate.Release();
         }
@@ -427,8 +440,9 @@ public sealed class RemoteLogTests : IDisposable
 
         Assert.True(Until(() => SDKManager.logFileRetryTime == 3 && EntryPayloads("filelog").Count == 4 && !SDKManager.needSendLogFile));
         _d.World!.Step(20, 0);
-        Thread.Sleep(30);
+        Fence();
         _d.World.Step(5, 0);
+        Fence();
         Assert.Equal(4, EntryPayloads("filelog").Count);
         Assert.NotNull(LogFile.logToSend); // given up, not cleared
         Assert.Equal(3, File.ReadAllLines(_d.LogPath).Count(l => l.Contains(" - BQ - DoSendBgRequest Request:ProtocolError", StringComparison.Ordinal)));
@@ -483,7 +497,7 @@ public sealed class RemoteLogTests : IDisposable
         Assert.Equal("Bearer " + AccessToken, sdk.bgLoggingAuthorization);
         var local = File.ReadAllText(_d.LogPath);
         Assert.Contains("DoSendBgRequest Request:ConnectionError", local);
-        Assert.Contains("Url: http://***/v2/entries:write", local);
+        Assert.Contains("Url: (cloud logging)", local);
 
         var logs = _d.Log.Entries.SelectMany(e => new[] { e.Condition, e.StackTrace }).Concat(_d.Events.Select(e => e.text)).ToList();
         foreach (var f in new[] { _d.LogPath, _d.LogPath + ".bak" })

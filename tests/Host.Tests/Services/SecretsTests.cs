@@ -74,7 +74,9 @@ public sealed class SecretsTests : IDisposable
         logged.AddRange(_d.Events.Select(e => e.text));
         foreach (var f in new[] { _d.LogPath, _d.LogPath + ".bak" })
             if (File.Exists(f)) logged.Add(File.ReadAllText(f));
-        Assert.True(_d.Log.Contains("SDKManager Initializing device=dev-***-tab"));
+        // The device name (carrying the debug marker here) is logged by length only.
+        Assert.True(_d.Log.Contains("SDKManager Initializing device=(" + Engine.SystemInfo.deviceName.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)"));
+        Assert.DoesNotContain(logged, l => l.Contains(Engine.SystemInfo.deviceName, StringComparison.Ordinal));
         foreach (var s in secrets)
             Assert.DoesNotContain(logged, l => l.Contains(s, StringComparison.Ordinal));
     }
