@@ -55,7 +55,7 @@ public sealed class HostileScriptTests : ScriptHostTestBase, IDisposable
         { "file url", "local r = CS.Engine.Web.UnityWebRequest.Get('file://' .. S .. '/secret.txt') r:SendWebRequest() error(r.error)", "path is outside the application's folders" },
         { "plain http", "local r = CS.Engine.Web.UnityWebRequest.Post('http://192.0.2.1/x', 'data', 'text/plain') r:SendWebRequest() error(r.error)", "insecure address refused" },
         // processes, hidden and internal members, runtime statics, the machine itself, test hooks
-        { "shell", "CS.Engine.Platform.UrlOpener('/bin/sh')", "attempt to index a nil value (field 'Platform')" },
+        { "shell", "CS.Engine.Platform.UrlOpener('/bin/sh')", "attempt to call a nil value (field 'UrlOpener')" },
         { "runtime static", "CS.Engine.UnityAction.CreateDelegate(nil, nil)", "attempt to call a nil value" },
         { "internal type", "if CS.Engine.ComponentTypes.Resolve('Engine.Scripting.ScriptVisibility') == nil then error('refused') end", "refused" },
         { "private method", "CS.RiruRovoDirora.XLuaHelper.CreateActionDelegate(CS.XLuaManager.Instance, 'RestartNow', nil)", "'method'" },
@@ -95,7 +95,7 @@ public sealed class HostileScriptTests : ScriptHostTestBase, IDisposable
         Host.SafeDoString("R = CS.Engine.Web.UnityWebRequest.Get(U) R:SendWebRequest()");
         Assert.Empty(Errors);
         Assert.True(World.StepUntil(() => Vm.DoString("return R.isDone")[0] is true, 2000, realSleepMs: 1, timeout: TimeSpan.FromSeconds(10)));
-        Assert.Contains("insecure address refused", (string?)Vm.DoString("return R.error")[0]);
+        Assert.Contains("is not https (or http on this machine)", (string?)Vm.DoString("return R.error")[0]);
         Assert.Equal(1, srv.Hits("hop"));
     }
 
