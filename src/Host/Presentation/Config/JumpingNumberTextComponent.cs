@@ -109,6 +109,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     private void Place(AlignMode mode)
     {
         int n = _numbers.Count;
+        Measure(_numbers);
         if (mode == AlignMode.Right)
         {
             for (int s = 0; s < n && _numbers[s].text.Length > 0; s++)
@@ -127,6 +128,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
         int n = _numbers.Count;
         float d = _speed >= 1 ? -_numberSize.y : _numberSize.y;
         bool right = mode == AlignMode.Right;
+        Measure(_unactiveNumbers);
         for (int i = 0; i < n; i++)
         {
             int s = right ? i : n - 1 - i;
@@ -174,31 +176,38 @@ public class JumpingNumberTextComponent : MonoBehaviour
             .SetEase(Ease.Linear).SetDelay(delay).SetTarget(rt);
     }
 
-    private static float W(Text t) => t.preferredWidth;
+    // Preferred widths of one list, measured once per layout pass (each slot is used by itself and its neighbour).
+    private float[] _widths = Array.Empty<float>();
+
+    private void Measure(List<Text> slots)
+    {
+        if (_widths.Length != slots.Count) _widths = new float[slots.Count];
+        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? slots[i].preferredWidth : 0f;
+    }
 
     // Later characters follow to the right of the earlier ones.
-    private static void PlaceAfterUpper(List<Text> slots, int s)
+    private void PlaceAfterUpper(List<Text> slots, int s)
     {
         var upper = slots[s + 1].rectTransform;
         var rt = slots[s].rectTransform;
-        rt.anchoredPosition = new Vector2(upper.anchoredPosition.x + (W(slots[s]) + W(slots[s + 1])) / 2f, rt.anchoredPosition.y);
+        rt.anchoredPosition = new Vector2(upper.anchoredPosition.x + (_widths[s] + _widths[s + 1]) / 2f, rt.anchoredPosition.y);
     }
 
     // Right alignment keeps the last character fixed and lays earlier ones out leftward, so the value reads in order.
-    private static void PlaceBeforeLower(List<Text> slots, int s)
+    private void PlaceBeforeLower(List<Text> slots, int s)
     {
         var lower = slots[s - 1].rectTransform;
         var rt = slots[s].rectTransform;
-        rt.anchoredPosition = new Vector2(lower.anchoredPosition.x - (W(slots[s]) + W(slots[s - 1])) / 2f, rt.anchoredPosition.y);
+        rt.anchoredPosition = new Vector2(lower.anchoredPosition.x - (_widths[s] + _widths[s - 1]) / 2f, rt.anchoredPosition.y);
     }
 
-    private static void Centre(List<Text> slots)
+    private void Centre(List<Text> slots)
     {
         int n = slots.Count;
         float total = 0f;
-        for (int s = n - 1; s >= 0 && slots[s].text.Length > 0; s--) total += W(slots[s]);
+        for (int s = n - 1; s >= 0 && slots[s].text.Length > 0; s--) total += _widths[s];
         var top = slots[n - 1].rectTransform;
         var p = top.localPosition;
-        top.localPosition = new Vector3(W(slots[n - 1]) / 2f - total / 2f, p.y, p.z);
+        top.localPosition = new Vector3(_widths[n - 1] / 2f - total / 2f, p.y, p.z);
     }
 }
