@@ -1,0 +1,213 @@
+using System.Collections;
+using Engine;
+
+namespace Tavro;
+
+/// <summary>
+/// Shows a short formatted value one character per text slot; on a change only the changed characters roll,
+/// the old one sliding out while its replacement slides in, one slot after another. A lower slot index holds a
+/// later character. Main thread only.
+/// </summary>
+public class JumpingNumberTextComponent : MonoBehaviour
+{
+    public enum AlignMode
+    {
+        Center = 0,
+        Left = 1,
+        Right = 2,
+    }
+
+    private const string Shown = "0123456789KBMTQ$.,";
+
+    public List<Text> _numbers = new();
+    public List<Text> _unactiveNumbers = new();
+    public Dictionary<char, string> charString = BuildCharString();
+    public List<UIEffect> _numbersUIEffects = new();
+    public List<UIEffect> _unactiveNumbersUIEffects = new();
+    public float _rollingDuration = 0.05f;
+    public float _rollingDurationSecondText = 0.1f;
+    public int _speed = 1;
+    public float _delay = 0.008f;
+    public Vector2 _numberSize;
+    public Dictionary<int, Tween> _tweenerfadeout = new();
+    public Dictionary<int, Tween> _tweenerfadein = new();
+    public AlignMode alignMode = AlignMode.Left;
+    public Coroutine? currentCoroutine;
+
+    public float rollingDuration { get => _rollingDuration; set => _rollingDuration = value; }
+
+    private static Dictionary<char, string> BuildCharString()
+    {
+        var d = new Dictionary<char, string>();
+        foreach (char c in Shown) d[c] = c.ToString();
+        return d;
+    }
+
+    protected override void Awake()
+    {
+        if (_numbers.Count == 0 || _unactiveNumbers.Count == 0) return;
+        if (transform is RectTransform rt) _numberSize = rt.sizeDelta;
+        foreach (var t in _numbers) if (t != null && t.GetComponent<UIEffect>() is { } e) _numbersUIEffects.Add(e);
+        foreach (var t in _unactiveNumbers) if (t != null && t.GetComponent<UIEffect>() is { } e) _unactiveNumbersUIEffects.Add(e);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in _tweenerfadeout.Values) t.Kill(true);
+        foreach (var t in _tweenerfadein.Values) t.Kill(true);
+        _tweenerfadeout.Clear();
+        _tweenerfadein.Clear();
+    }
+
+    public void SetNumber(string v, bool isTween)
+    {
+        switch (alignMode)
+        {
+            case AlignMode.Right: SetNumberRightAlign(v, isTween); break;
+            case AlignMode.Center: SetNumberCenterAlign(v, isTween); break;
+            default: SetNumberLeftAlign(v, isTween); break;
+        }
+    }
+
+    public void SetNumberCenterAlign(string v, bool isTween) => Set(v, isTween, AlignMode.Center);
+    public void SetNumberLeftAlign(string v, bool isTween) => Set(v, isTween, AlignMode.Left);
+    public void SetNumberRightAlign(string v, bool isTween) => Set(v, isTween, AlignMode.Right);
+
+    public void SetGrey(bool grey)
+    {
+        float f = grey ? 0f : 1f;
+        foreach (var e in _numbersUIEffects) { e.effectFactor = f; e.colorFactor = f; }
+        foreach (var e in _unactiveNumbersUIEffects) { e.effectFactor = f; e.colorFactor = f; }
+    }
+
+    private void Set(string v, bool isTween, AlignMode mode)
+    {
+        v ??= "";
+        var target = isTween ? _unactiveNumbers : _numbers;
+        int n = target.Count, len = v.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int at = mode == AlignMode.Right ? (i < len ? len - 1 - i : -1) : (i < n - len ? -1 : n - 1 - i);
+            target[i].text = at < 0 ? "" : CharText(v[at]);
+        }
+        if (currentCoroutine != null) { StopCoroutine(currentCoroutine); currentCoroutine = null; }
+        if (isActiveAndEnabled) currentCoroutine = StartCoroutine(Layout(mode, isTween));
+    }
+
+    private string CharText(char c) =>
+        charString.TryGetValue(c, out var s) ? s : throw new KeyNotFoundException("the rolling number cannot show the character '" + c + "'");
+
+    private IEnumerator Layout(AlignMode mode, bool isTween)
+    {
+        yield return s_endOfFrame;
+        currentCoroutine = null;
+        if (isTween) Roll(mode); else Place(mode);
+    }
+
+    private static readonly WaitForEndOfFrame s_endOfFrame = new();
+
+    private void Place(AlignMode mode)
+    {
+        int n = _numbers.Count;
+        Measure(_numbers);
+        if (mode == AlignMode.Right)
+        {
+            for (int s = 0; s < n && _numbers[s].text.Length > 0; s++)
+                if (s > 0) PlaceBeforeLower(_numbers, s);
+            return;
+        }
+        for (int s = n - 1; s >= 0 && _numbers[s].text.Length > 0; s--)
+        {
+            if (s < n - 1) PlaceAfterUpper(_numbers, s);
+            else if (mode == AlignMode.Center) Centre(_numbers);
+        }
+    }
+
+    private void Roll(AlignMode mode)
+    {
+        int n = _numbers.Count;
+        float d = _speed >= 1 ? -_numberSize.y : _numberSize.y;
+        bool right = mode == AlignMode.Right;
+        Measure(_unactiveNumbers);
+        for (int i = 0; i < n; i++)
+        {
+            int s = right ? i : n - 1 - i;
+            var shown = _numbers[s];
+            var next = _unactiveNumbers[s];
+            if (next.text != shown.text)
+            {
+                if (_tweenerfadeout.Remove(s, out var outgoing)) outgoing.Kill(true);
+                if (_tweenerfadein.Remove(s, out var incoming)) incoming.Kill(true);
+            }
+            if (next.text.Length > 0)
+            {
+                if (right) { if (s > 0) PlaceBeforeLower(_unactiveNumbers, s); }
+                else if (s < n - 1) PlaceAfterUpper(_unactiveNumbers, s);
+                else if (mode == AlignMode.Center) Centre(_unactiveNumbers);
+            }
+            var nextRect = next.rectTransform;
+            float x = nextRect.anchoredPosition.x;
+            nextRect.anchoredPosition = new Vector2(x, d);
+            shown.rectTransform.anchoredPosition = new Vector2(x, 0f);
+        }
+
+        bool upward = mode != AlignMode.Center;
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int s = upward ? i : n - 1 - i;
+            var shown = _numbers[s];
+            var next = _unactiveNumbers[s];
+            if (next.text == shown.text) continue;
+            float duration = k == 0 ? _rollingDuration : _rollingDurationSecondText;
+            float delay = _delay * k;
+            _tweenerfadeout[s] = Slide(shown.rectTransform, -d, duration, delay);
+            _tweenerfadein[s] = Slide(next.rectTransform, 0f, duration, delay);
+            _numbers[s] = next;
+            _unactiveNumbers[s] = shown;
+            k++;
+        }
+    }
+
+    private static Tween Slide(RectTransform rt, float y, float duration, float delay)
+    {
+        var end = new Vector3(rt.anchoredPosition.x, y, 0f);
+        return Tweens.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, end, duration)
+            .SetEase(Ease.Linear).SetDelay(delay).SetTarget(rt);
+    }
+
+    // Preferred widths of one list, measured once per layout pass (each slot is used by itself and its neighbour).
+    private float[] _widths = Array.Empty<float>();
+
+    private void Measure(List<Text> slots)
+    {
+        if (_widths.Length != slots.Count) _widths = new float[slots.Count];
+        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? slots[i].preferredWidth : 0f;
+    }
+
+    // Later characters follow to the right of the earlier ones.
+    private void PlaceAfterUpper(List<Text> slots, int s)
+    {
+        var upper = slots[s + 1].rectTransform;
+        var rt = slots[s].rectTransform;
+        rt.anchoredPosition = new Vector2(upper.anchoredPosition.x + (_widths[s] + _widths[s + 1]) / 2f, rt.anchoredPosition.y);
+    }
+
+    // Right alignment keeps the last character fixed and lays earlier ones out leftward, so the value reads in order.
+    private void PlaceBeforeLower(List<Text> slots, int s)
+    {
+        var lower = slots[s - 1].rectTransform;
+        var rt = slots[s].rectTransform;
+        rt.anchoredPosition = new Vector2(lower.anchoredPosition.x - (_widths[s] + _widths[s - 1]) / 2f, rt.anchoredPosition.y);
+    }
+
+    private void Centre(List<Text> slots)
+    {
+        int n = slots.Count;
+        float total = 0f;
+        for (int s = n - 1; s >= 0 && slots[s].text.Length > 0; s--) total += _widths[s];
+        var top = slots[n - 1].rectTransform;
+        var p = top.localPosition;
+        top.localPosition = new Vector3(_widths[n - 1] / 2f - total / 2f, p.y, p.z);
+    }
+}

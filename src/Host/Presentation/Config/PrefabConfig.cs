@@ -1,0 +1,9 @@
+using Engine;
+
+namespace RiruRovoDirora;
+
+[Serializable]
+public class PrefabConfig
+{
+    public GameObject? prefab;
+}

@@ -1,0 +1,9 @@
+namespace RiruRovoDirora;
+
+public enum SymbolGenerateType
+{
+    Random = 0,
+    RandomByFrequency = 1,
+    RandomByPerReelFrequency = 2,
+    ReelsSymbolTable = 3,
+}
