@@ -9,7 +9,7 @@ public class RewardedAdWindowTests : IDisposable
 
     // Window pixels (origin top-left) on a 1280x720 window: the lobby's ad button (bottom right row) and the
     // panel's close button (box centre, row at -160).
-    private const int AdX = 795, AdY = 671, CloseX = 640, CloseY = 520;
+    private const int AdX = 1167, AdY = 609, CloseX = 640, CloseY = 520;
 
     public void Dispose() { try { Directory.Delete(_root, true); } catch { } }
 
