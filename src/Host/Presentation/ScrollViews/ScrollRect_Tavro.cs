@@ -70,9 +70,8 @@ public class ScrollRect_Tavro : UIBehaviour, IInitializePotentialDragHandler, IB
         get => m_HorizontalScrollbar;
         set
         {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(_setH);
+            ScrollViewGeometry.MoveListener(m_HorizontalScrollbar, value, _setH);
             m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.onValueChanged.AddListener(_setH);
             SetDirtyCaching();
         }
     }
@@ -82,9 +81,8 @@ public class ScrollRect_Tavro : UIBehaviour, IInitializePotentialDragHandler, IB
         get => m_VerticalScrollbar;
         set
         {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(_setV);
+            ScrollViewGeometry.MoveListener(m_VerticalScrollbar, value, _setV);
             m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.onValueChanged.AddListener(_setV);
             SetDirtyCaching();
         }
     }
@@ -290,8 +288,8 @@ public class ScrollRect_Tavro : UIBehaviour, IInitializePotentialDragHandler, IB
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_HorizontalScrollbar != null) { m_HorizontalScrollbar.onValueChanged.RemoveListener(_setH); m_HorizontalScrollbar.onValueChanged.AddListener(_setH); }
-        if (m_VerticalScrollbar != null) { m_VerticalScrollbar.onValueChanged.RemoveListener(_setV); m_VerticalScrollbar.onValueChanged.AddListener(_setV); }
+        ScrollViewGeometry.MoveListener(null, m_HorizontalScrollbar, _setH);
+        ScrollViewGeometry.MoveListener(null, m_VerticalScrollbar, _setV);
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         SetDirty();
     }
@@ -335,16 +333,8 @@ public class ScrollRect_Tavro : UIBehaviour, IInitializePotentialDragHandler, IB
 
     protected void UpdateScrollbars(Vector2 offset)
     {
-        if (m_HorizontalScrollbar != null)
-        {
-            m_HorizontalScrollbar.size = ScrollViewGeometry.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.x, 0);
-            m_HorizontalScrollbar.value = horizontalNormalizedPosition;
-        }
-        if (m_VerticalScrollbar != null)
-        {
-            m_VerticalScrollbar.size = ScrollViewGeometry.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.y, 1);
-            m_VerticalScrollbar.value = verticalNormalizedPosition;
-        }
+        UpdateBounds();
+        ScrollViewGeometry.UpdateScrollbars(m_HorizontalScrollbar, m_VerticalScrollbar, m_ViewBounds, m_ContentBounds, offset, true);
     }
 
     private void UpdateScrollbarVisibility()
