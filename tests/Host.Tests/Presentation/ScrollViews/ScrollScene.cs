@@ -42,8 +42,8 @@ internal sealed class ScrollScene : IDisposable
         where T : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
     {
         h.OnInitializePotentialDrag(Event(from));
-        h.OnBeginDrag(Event(from));
         var step = (to - from) / steps;
+        h.OnBeginDrag(Event(from, step));   // a drag begins with its first movement
         for (int i = 1; i <= steps; i++)
         {
             h.OnDrag(Event(from + step * i, step));
