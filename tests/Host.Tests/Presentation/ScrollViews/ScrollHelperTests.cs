@@ -80,26 +80,21 @@ public sealed class ScrollHelperTests : IDisposable
         Assert.Equal(0.5f, h.size, 3);
     }
 
-    private (float lobby, float plain) GlideOnce(ScrollRect.MovementType rule, Vector2 start, Vector2 velocity, int frames)
-    {
-        var lobby = _s.Add<ScrollRect_Lobby>();
-        lobby.content = _s.Content;
-        lobby.movementType = rule;
-        _s.Step();
-        _s.Content.anchoredPosition = start;
-        lobby.velocity = velocity;
-        _s.Step(frames);
-        float lobbyX = _s.Content.anchoredPosition.x;
+    private (float lobby, float plain) GlideOnce(ScrollRect.MovementType rule, Vector2 start, Vector2 velocity, int frames) =>
+        (Glide<ScrollRect_Lobby>(rule, start, velocity, frames), Glide<ScrollRect>(rule, start, velocity, frames));
 
-        EngineObject.DestroyImmediate(lobby);
-        var plain = _s.Add<ScrollRect>();
-        plain.content = _s.Content;
-        plain.movementType = rule;
+    /// <summary>Where the content is after <paramref name="frames"/> frames of a fresh view of type <typeparamref name="T"/>.</summary>
+    private float Glide<T>(ScrollRect.MovementType rule, Vector2 start, Vector2 velocity, int frames) where T : ScrollRect, new()
+    {
+        foreach (var old in _s.View.gameObject.GetComponents<ScrollRect>()) EngineObject.DestroyImmediate(old);
+        var view = _s.Add<T>();
+        view.content = _s.Content;
+        view.movementType = rule;
         _s.Step();
         _s.Content.anchoredPosition = start;
-        plain.velocity = velocity;
+        view.velocity = velocity;
         _s.Step(frames);
-        return (lobbyX, _s.Content.anchoredPosition.x);
+        return _s.Content.anchoredPosition.x;
     }
 
     [Theory]
@@ -119,8 +114,7 @@ public sealed class ScrollHelperTests : IDisposable
         var (lobby, plain) = GlideOnce(ScrollRect.MovementType.Elastic, new Vector2(600, 0), Vector2.zero, 1);
         Assert.Equal(2 * (plain - 600), lobby - 600, 2);
 
-        var view = _s.View.gameObject.GetComponent<ScrollRect>()!;
-        EngineObject.DestroyImmediate(view);
+        EngineObject.DestroyImmediate(_s.View.gameObject.GetComponent<ScrollRect>());
         var dragged = _s.Add<ScrollRect_Lobby>();
         dragged.content = _s.Content;
         _s.Content.anchoredPosition = Vector2.zero;
