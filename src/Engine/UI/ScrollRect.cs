@@ -207,12 +207,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var pointerDelta = localCursor - m_PointerStartLocalCursor;
         var position = m_ContentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x);
-            if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y);
-        }
+        position = ScrollViewGeometry.DragPosition(position, offset, m_MovementType == MovementType.Elastic, m_ViewBounds);
         SetContentAnchoredPosition(position);
     }
 

@@ -86,6 +86,16 @@ public static class ScrollViewGeometry
     public static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * (overStretching >= 0 ? 1f : -1f);
 
+    /// <summary>A dragged position put back by <paramref name="offset"/>, less the rubber band on each pulled-out axis when elastic.</summary>
+    public static Vector2 DragPosition(Vector2 position, Vector2 offset, bool elastic, in Bounds viewBounds)
+    {
+        position += offset;
+        if (!elastic) return position;
+        if (offset.x != 0) position.x -= RubberDelta(offset.x, viewBounds.size.x);
+        if (offset.y != 0) position.y -= RubberDelta(offset.y, viewBounds.size.y);
+        return position;
+    }
+
     /// <summary>0 at the left or bottom end, 1 at the right or top end; 0 or 1 only when the content does not overhang.</summary>
     public static float NormalizedPosition(in Bounds viewBounds, in Bounds contentBounds, int axis, bool approximateFit)
     {

@@ -56,12 +56,7 @@ public class ScrollRect_Tavro : ScrollViewBase, IInitializePotentialDragHandler,
         UpdateBounds();
         var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= ScrollViewGeometry.RubberDelta(offset.x, m_ViewBounds.size.x);
-            if (offset.y != 0) position.y -= ScrollViewGeometry.RubberDelta(offset.y, m_ViewBounds.size.y);
-        }
+        position = ScrollViewGeometry.DragPosition(position, offset, m_MovementType == MovementType.Elastic, m_ViewBounds);
         SetContentAnchoredPosition(position);
     }
 
