@@ -2,8 +2,15 @@ using System.Globalization;
 
 namespace Desktop;
 
-/// <summary>A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next.</summary>
-public readonly record struct ScriptedClick(int X, int Y, int Frame);
+/// <summary>
+/// A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next; with an end
+/// point (<see cref="ToX"/> 0 or more) a drag that moves there over <see cref="DragFrames"/> frames and is released after.
+/// </summary>
+public readonly record struct ScriptedClick(int X, int Y, int Frame, int ToX = -1, int ToY = -1)
+{
+    public const int DragFrames = 3;
+    public bool IsDrag => ToX >= 0;
+}
 
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
@@ -74,6 +81,7 @@ public sealed class PlayerOptions
         "  --app-version X.Y.Z      the application version\n" +
         "  --language NAME          the launch language (default English)\n" +
         "  --script-click X,Y@N     test aid: click window pixel X,Y (origin top-left) on frame N; may repeat\n" +
+        "  --script-drag X,Y>U,V@N  test aid: press at X,Y on frame N, move to U,V over 3 frames, release; may repeat\n" +
         "  --placeholder            test aid: the toolkit's placeholder screen instead of the launcher\n" +
         "  --result FILE            test aid: write a JSON summary once the game started (log on the console only with --verbose)\n" +
         "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
@@ -139,6 +147,11 @@ public sealed class PlayerOptions
                     { error = "--script-click needs X,Y@FRAME (X, Y 0 or more, FRAME 1 or more)"; return null; }
                     o.Clicks.Add(new ScriptedClick(cx, cy, f));
                     break;
+                case "--script-drag":
+                    var drag = ParseDrag(Next() ?? "");
+                    if (drag == null) { error = "--script-drag needs X,Y>U,V@FRAME (coordinates 0 or more, FRAME 1 or more)"; return null; }
+                    o.Clicks.Add(drag.Value);
+                    break;
                 case "--placeholder": o.Placeholder = true; break;
                 case "--native-message":
                     var message = NativeMessageOption.Parse(Next());
@@ -201,5 +214,20 @@ public sealed class PlayerOptions
             return null;
         }
         return o;
+    }
+
+    private static ScriptedClick? ParseDrag(string v)
+    {
+        int at = v.IndexOf('@');
+        var ends = (at < 0 ? "" : v[..at]).Split('>');
+        if (ends.Length != 2 || !int.TryParse(at < 0 ? "" : v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1) return null;
+        var from = ends[0].Split(',');
+        var to = ends[1].Split(',');
+        if (from.Length != 2 || to.Length != 2) return null;
+        int[] n = new int[4];
+        string[] parts = { from[0], from[1], to[0], to[1] };
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out n[i])) return null;
+        return new ScriptedClick(n[0], n[1], f, n[2], n[3]);
     }
 }

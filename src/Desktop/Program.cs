@@ -196,8 +196,13 @@ internal sealed class Player
         foreach (var c in _o.Clicks)
         {
             var p = new Engine.Vector2(c.X, Screen.height - c.Y);
-            if (c.Frame == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, true); }
-            else if (c.Frame + 1 == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, false); }
+            int steps = c.IsDrag ? ScriptedClick.DragFrames : 0;
+            int k = frame - c.Frame;
+            if (k < 0 || k > steps + 1) continue;
+            if (c.IsDrag) p += (new Engine.Vector2(c.ToX, Screen.height - c.ToY) - p) * (Math.Min(k, steps) / (float)steps);
+            Input.FeedMousePosition(p);
+            if (k == 0) Input.FeedMouseButton(0, true);
+            else if (k == steps + 1) Input.FeedMouseButton(0, false);
         }
     }
 

@@ -120,17 +120,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected void UpdateCachedData()
     {
-        var t = transform;
         m_HorizontalScrollbarRect = m_HorizontalScrollbar == null ? null : m_HorizontalScrollbar.transform as RectTransform;
         m_VerticalScrollbarRect = m_VerticalScrollbar == null ? null : m_VerticalScrollbar.transform as RectTransform;
-        bool viewIsChild = ReferenceEquals(viewRect.parent, t);
-        bool hIsChild = m_HorizontalScrollbarRect == null || ReferenceEquals(m_HorizontalScrollbarRect.parent, t);
-        bool vIsChild = m_VerticalScrollbarRect == null || ReferenceEquals(m_VerticalScrollbarRect.parent, t);
-        bool allAreChildren = viewIsChild && hIsChild && vIsChild;
-        m_HSliderExpand = allAreChildren && m_HorizontalScrollbarRect != null && horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_VSliderExpand = allAreChildren && m_VerticalScrollbarRect != null && verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_HSliderHeight = m_HorizontalScrollbarRect == null ? 0 : m_HorizontalScrollbarRect.rect.height;
-        m_VSliderWidth = m_VerticalScrollbarRect == null ? 0 : m_VerticalScrollbarRect.rect.width;
+        ScrollViewGeometry.ExpandFlags(transform, viewRect, m_HorizontalScrollbarRect, m_VerticalScrollbarRect,
+            horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport, verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport,
+            out m_HSliderExpand, out m_VSliderExpand, out m_HSliderHeight, out m_VSliderWidth);
     }
 
     // ---- life cycle ----
@@ -174,18 +168,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        delta.y *= -1;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        var delta = ScrollViewGeometry.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         if (data.IsScrolling()) m_Scrolling = true;
         var position = m_Content!.anchoredPosition;
         position += delta * m_ScrollSensitivity;
@@ -224,12 +207,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var pointerDelta = localCursor - m_PointerStartLocalCursor;
         var position = m_ContentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x);
-            if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y);
-        }
+        position = ScrollViewGeometry.DragPosition(position, offset, m_MovementType == MovementType.Elastic, m_ViewBounds);
         SetContentAnchoredPosition(position);
     }
 
@@ -285,11 +263,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
             SetContentAnchoredPosition(position);
         }
-        if (m_Dragging && m_Inertia && deltaTime > 0f)
-        {
-            Vector3 newVelocity = (m_Content.anchoredPosition - m_PrevPosition) / deltaTime;
-            m_Velocity = Vector3.Lerp(m_Velocity, newVelocity, deltaTime * 10);
-        }
+        if (m_Dragging && m_Inertia)
+            m_Velocity = ScrollViewGeometry.FollowVelocity(m_Velocity, m_Content.anchoredPosition - m_PrevPosition, deltaTime, 1f, 10f);
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.anchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -311,12 +286,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (m_HorizontalScrollbar != null)
         {
-            m_HorizontalScrollbar.size = m_ContentBounds.size.x > 0 ? Mathf.Clamp01((m_ViewBounds.size.x - MathF.Abs(offset.x)) / m_ContentBounds.size.x) : 1;
+            m_HorizontalScrollbar.size = ScrollViewGeometry.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.x, 0);
             m_HorizontalScrollbar.value = horizontalNormalizedPosition;
         }
         if (m_VerticalScrollbar != null)
         {
-            m_VerticalScrollbar.size = m_ContentBounds.size.y > 0 ? Mathf.Clamp01((m_ViewBounds.size.y - MathF.Abs(offset.y)) / m_ContentBounds.size.y) : 1;
+            m_VerticalScrollbar.size = ScrollViewGeometry.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.y, 1);
             m_VerticalScrollbar.value = verticalNormalizedPosition;
         }
     }
@@ -329,25 +304,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (m_ContentBounds.size.x <= m_ViewBounds.size.x || Mathf.Approximately(m_ContentBounds.size.x, m_ViewBounds.size.x))
-                return m_ViewBounds.min.x > m_ContentBounds.min.x ? 1 : 0;
-            return (m_ViewBounds.min.x - m_ContentBounds.min.x) / (m_ContentBounds.size.x - m_ViewBounds.size.x);
-        }
+        get { UpdateBounds(); return ScrollViewGeometry.NormalizedPosition(m_ViewBounds, m_ContentBounds, 0, true); }
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (m_ContentBounds.size.y <= m_ViewBounds.size.y || Mathf.Approximately(m_ContentBounds.size.y, m_ViewBounds.size.y))
-                return m_ViewBounds.min.y > m_ContentBounds.min.y ? 1 : 0;
-            return (m_ViewBounds.min.y - m_ContentBounds.min.y) / (m_ContentBounds.size.y - m_ViewBounds.size.y);
-        }
+        get { UpdateBounds(); return ScrollViewGeometry.NormalizedPosition(m_ViewBounds, m_ContentBounds, 1, true); }
         set => SetNormalizedPosition(value, 1);
     }
 
@@ -359,26 +322,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         EnsureLayoutHasRebuilt();
         UpdateBounds();
         if (m_Content == null) return;
-        float hiddenLength = m_ContentBounds.size[axis] - m_ViewBounds.size[axis];
-        float contentBoundsMinPosition = m_ViewBounds.min[axis] - value * hiddenLength;
-        float newLocalPosition = m_Content.localPosition[axis] + contentBoundsMinPosition - m_ContentBounds.min[axis];
-        var localPosition = m_Content.localPosition;
-        if (MathF.Abs(localPosition[axis] - newLocalPosition) > 0.01f)
+        if (ScrollViewGeometry.MoveToNormalized(m_Content, m_ViewBounds, m_ContentBounds, value, axis))
         {
-            localPosition[axis] = newLocalPosition;
-            m_Content.localPosition = localPosition;
             var v = m_Velocity; v[axis] = 0; m_Velocity = v;
             UpdateBounds();
         }
     }
 
-    protected static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * (overStretching >= 0 ? 1f : -1f);
+    protected static float RubberDelta(float overStretching, float viewSize) => ScrollViewGeometry.RubberDelta(overStretching, viewSize);
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    private bool hScrollingNeeded => m_ContentBounds.size.x > m_ViewBounds.size.x + 0.01f;
-    private bool vScrollingNeeded => m_ContentBounds.size.y > m_ViewBounds.size.y + 0.01f;
+    private bool hScrollingNeeded => ScrollViewGeometry.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 0);
+    private bool vScrollingNeeded => ScrollViewGeometry.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 1);
 
     // ---- layout ----
 
@@ -396,31 +352,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         m_Tracker.Clear();
         UpdateCachedData();
-        if (m_HSliderExpand || m_VSliderExpand)
-        {
-            viewRect.anchorMin = Vector2.zero;
-            viewRect.anchorMax = Vector2.one;
-            viewRect.sizeDelta = Vector2.zero;
-            viewRect.anchoredPosition = Vector2.zero;
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            m_ViewBounds = new Bounds(viewRect.rect.center, viewRect.rect.size);
-            m_ContentBounds = GetBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded)
-        {
-            viewRect.sizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), viewRect.sizeDelta.y);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            m_ViewBounds = new Bounds(viewRect.rect.center, viewRect.rect.size);
-            m_ContentBounds = GetBounds();
-        }
-        if (m_HSliderExpand && hScrollingNeeded)
-        {
-            viewRect.sizeDelta = new Vector2(viewRect.sizeDelta.x, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
-            m_ViewBounds = new Bounds(viewRect.rect.center, viewRect.rect.size);
-            m_ContentBounds = GetBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded && viewRect.sizeDelta.x == 0 && viewRect.sizeDelta.y < 0)
-            viewRect.sizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), viewRect.sizeDelta.y);
+        ScrollViewGeometry.LayoutView(viewRect, m_Content, m_Corners, m_HSliderExpand, m_VSliderExpand,
+            m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, ref m_ViewBounds, ref m_ContentBounds);
     }
 
     public virtual void SetLayoutVertical()
@@ -436,99 +369,27 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateOneScrollbarVisibility(hScrollingNeeded, m_Horizontal, m_HorizontalScrollbarVisibility, m_HorizontalScrollbar);
     }
 
-    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar)
-    {
-        if (scrollbar == null) return;
-        bool want = visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed;
-        if (scrollbar.gameObject.activeSelf != want) scrollbar.gameObject.SetActive(want);
-    }
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar) =>
+        ScrollViewGeometry.SetScrollbarShown(scrollbar, visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed);
 
-    private void UpdateScrollbarLayout()
-    {
-        if (m_VSliderExpand && m_HorizontalScrollbar != null && m_HorizontalScrollbarRect != null)
-        {
-            var r = m_HorizontalScrollbarRect;
-            r.anchorMin = new Vector2(0, r.anchorMin.y);
-            r.anchorMax = new Vector2(1, r.anchorMax.y);
-            r.anchoredPosition = new Vector2(0, r.anchoredPosition.y);
-            r.sizeDelta = new Vector2(vScrollingNeeded ? -(m_VSliderWidth + m_VerticalScrollbarSpacing) : 0, r.sizeDelta.y);
-        }
-        if (m_HSliderExpand && m_VerticalScrollbar != null && m_VerticalScrollbarRect != null)
-        {
-            var r = m_VerticalScrollbarRect;
-            r.anchorMin = new Vector2(r.anchorMin.x, 0);
-            r.anchorMax = new Vector2(r.anchorMax.x, 1);
-            r.anchoredPosition = new Vector2(r.anchoredPosition.x, 0);
-            r.sizeDelta = new Vector2(r.sizeDelta.x, hScrollingNeeded ? -(m_HSliderHeight + m_HorizontalScrollbarSpacing) : 0);
-        }
-    }
+    private void UpdateScrollbarLayout() =>
+        ScrollViewGeometry.LayoutScrollbars(m_HorizontalScrollbar == null ? null : m_HorizontalScrollbarRect, m_VerticalScrollbar == null ? null : m_VerticalScrollbarRect,
+            m_HSliderExpand, m_VSliderExpand, m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, hScrollingNeeded, vScrollingNeeded);
 
     // ---- bounds ----
 
-    protected void UpdateBounds()
-    {
-        m_ViewBounds = new Bounds(viewRect.rect.center, viewRect.rect.size);
-        m_ContentBounds = GetBounds();
-        if (m_Content == null) return;
-        var contentSize = m_ContentBounds.size;
-        var contentPos = m_ContentBounds.center;
-        var contentPivot = m_Content.pivot;
-        AdjustBounds(ref m_ViewBounds, ref contentPivot, ref contentSize, ref contentPos);
-        m_ContentBounds.size = contentSize;
-        m_ContentBounds.center = contentPos;
-    }
+    protected void UpdateBounds() => ScrollViewGeometry.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
-    protected static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
-    {
-        var excess = viewBounds.size - contentSize;
-        if (excess.x > 0) { contentPos.x -= excess.x * (contentPivot.x - 0.5f); contentSize.x = viewBounds.size.x; }
-        if (excess.y > 0) { contentPos.y -= excess.y * (contentPivot.y - 0.5f); contentSize.y = viewBounds.size.y; }
-    }
+    protected static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos) =>
+        ScrollViewGeometry.AdjustBounds(ref viewBounds, ref contentPivot, ref contentSize, ref contentPos);
 
-    protected Bounds GetBounds()
-    {
-        if (m_Content == null) return new Bounds();
-        m_Content.GetWorldCorners(m_Corners);
-        var viewWorldToLocal = viewRect.worldToLocalMatrix;
-        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int j = 0; j < 4; j++)
-        {
-            var v = viewWorldToLocal.MultiplyPoint3x4(m_Corners[j]);
-            vMin = Vector3.Min(v, vMin);
-            vMax = Vector3.Max(v, vMax);
-        }
-        var bounds = new Bounds(vMin, Vector3.zero);
-        bounds.Encapsulate(vMax);
-        return bounds;
-    }
+    protected Bounds GetBounds() => ScrollViewGeometry.RawContentBounds(m_Content, viewRect, m_Corners);
 
     protected Vector2 CalculateOffset(Vector2 delta) =>
         InternalCalculateOffset(ref m_ViewBounds, ref m_ContentBounds, m_Horizontal, m_Vertical, m_MovementType, ref delta);
 
-    protected static Vector2 InternalCalculateOffset(ref Bounds viewBounds, ref Bounds contentBounds, bool horizontal, bool vertical, MovementType movementType, ref Vector2 delta)
-    {
-        var offset = Vector2.zero;
-        if (movementType == MovementType.Unrestricted) return offset;
-        Vector2 min = contentBounds.min, max = contentBounds.max;
-        if (horizontal)
-        {
-            min.x += delta.x; max.x += delta.x;
-            float maxOffset = viewBounds.max.x - max.x;
-            float minOffset = viewBounds.min.x - min.x;
-            if (minOffset < -0.001f) offset.x = minOffset;
-            else if (maxOffset > 0.001f) offset.x = maxOffset;
-        }
-        if (vertical)
-        {
-            min.y += delta.y; max.y += delta.y;
-            float maxOffset = viewBounds.max.y - max.y;
-            float minOffset = viewBounds.min.y - min.y;
-            if (maxOffset > 0.001f) offset.y = maxOffset;
-            else if (minOffset < -0.001f) offset.y = minOffset;
-        }
-        return offset;
-    }
+    protected static Vector2 InternalCalculateOffset(ref Bounds viewBounds, ref Bounds contentBounds, bool horizontal, bool vertical, MovementType movementType, ref Vector2 delta) =>
+        ScrollViewGeometry.Offset(viewBounds, contentBounds, horizontal, vertical, movementType != MovementType.Unrestricted, delta, ScrollViewGeometry.OffsetTolerance);
 
     protected void SetDirty()
     {
