@@ -169,6 +169,22 @@ public partial class AssetbundleUpdater
 
         if (!hasError)
         {
+            // Junk from the server fails the update before anything of it is used or stored.
+            string? refused = ServerListCheck.Catalogue(crcInfo.filename, crcInfo.request?.text, requireEntry: true)
+                              ?? (languageInfo == null ? null : ServerListCheck.Catalogue(languageInfo.filename, languageInfo.request?.text, requireEntry: false))
+                              ?? ServerListCheck.Dependencies(depInfo.filename, depInfo.request?.text)
+                              ?? ServerListCheck.Limits(limitInfo.filename, limitInfo.request?.text);
+            if (refused != null)
+            {
+                hasError = true;
+                error = "Update--InitGameUpdate refused " + refused;
+                Report(error);
+                Logger.LogError(error);
+            }
+        }
+
+        if (!hasError)
+        {
             try
             {
                 serverCrcMapping.Initialize(crcInfo.request?.text, null, "download serverCrcMapping");
@@ -214,9 +230,15 @@ public partial class AssetbundleUpdater
 
         if (languageRead)
         {
-            // The language source goes straight into the persistent folder: from here on the stored
-            // bundles may differ from the stored catalogue until the commit.
-            UpdateMarker.Write(serverResVersion);
+            // The language source goes straight into the persistent folder: it is journaled like the copy.
+            string source = LanguageSourceBundle(language);
+            if (!UpdateMarker.Begin(serverResVersion) || !UpdateMarker.Keep(source, move: false))
+            {
+                hasError = true;
+                error = "Update--journal failed for " + source + ": " + GameUtility.GetLastError(false);
+                Report(error);
+                yield break;
+            }
             yield return DownloadLanguageSource(language);
             if (hasError) Report(error);
         }
@@ -343,10 +365,13 @@ public partial class AssetbundleUpdater
 
     // ---- language source ----
 
+    private static string LanguageSourceBundle(string? language) =>
+        LocalizationPrefix + (language ?? "").ToLowerInvariant() + "/common.assetbundle";
+
     public IEnumerator DownloadLanguageSource(string? language)
     {
         string lower = (language ?? "").ToLowerInvariant();
-        string name = LocalizationPrefix + lower + "/common.assetbundle";
+        string name = LanguageSourceBundle(language);
         var request = PellaroBundleManager.Instance.BestHttpDownloadAssetBundleAsync(name, "dynamic" + lower, true);
         if (request == null)
         {

@@ -215,10 +215,15 @@ public sealed class DownloadQueueTests : IDisposable
         Assert.Equal("bundle 1", File.ReadAllText(AssetBundleUtility.GetPersistentDataPath("ui/c1.assetbundle")));
         Assert.Equal("bundle 2", File.ReadAllText(AssetBundleUtility.GetPersistentDataPath("ui/c2.assetbundle")));
         Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c4.assetbundle")));
-        Assert.True(File.Exists(AssetBundleUtility.GetTemporaryDataPath("ui/c1.assetbundle")));
+        // Moved into place by rename, not copied.
+        Assert.False(File.Exists(AssetBundleUtility.GetTemporaryDataPath("ui/c1.assetbundle")));
         Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath(AssetBundleCRCMapping.AssetBundlesCRCFileName)));
-        // The next start checks the stored bundles in full.
+        // The journal undoes the two: the folder is as it was before the copy.
         Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(UpdateMarker.FileName)));
+        Assert.True(UpdateMarker.Rollback());
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c1.assetbundle")));
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c2.assetbundle")));
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath(UpdateMarker.FileName)));
     }
 
     [Theory]

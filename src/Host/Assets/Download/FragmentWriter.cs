@@ -172,7 +172,9 @@ internal sealed class FragmentWriter<TOwner>
             {
                 if (op.Buffer == null)
                 {
-                    try { CloseFile(); } catch (Exception e) { error = e; }
+                    // Flushed here, on the writer's thread, so the copy into the persistent folder can be a rename.
+                    try { (_file as FileStream)?.Flush(true); CloseFile(); }
+                    catch (Exception e) { error = e; try { CloseFile(); } catch { } }
                 }
                 // Stopped, failed or closed: the bytes are dropped.
                 else if (!_stopped && _file != null)
