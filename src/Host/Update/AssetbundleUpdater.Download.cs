@@ -428,6 +428,7 @@ public partial class AssetbundleUpdater
             {
                 var r = downloadingRequest[i];
                 if (!r.IsDone()) continue;
+                if (r.success) RefuseUnopenable(r);
                 if (r.success)
                 {
                     TotalDownloadedRequestSize += r.fileSize;
@@ -463,6 +464,19 @@ public partial class AssetbundleUpdater
             error = "Update--download Exception: " + e.Message;
             Logger.LogError(error);
         }
+    }
+
+    // A verified download that does not open as a bundle is a failed one; its file goes so a retry fetches it anew.
+    private static void RefuseUnopenable(BestHttpLargeFileResourceWebRequester r)
+    {
+        if (!r.fileName.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal)) return;
+        string path = r.copyToPersist && r.destPath != null ? r.destPath : r.cachePath;
+        string? why = BundleFileCheck.Refusal(path);
+        if (why == null) return;
+        r.success = false;
+        r.status = " [" + r.fileName + "] does not open as a bundle: " + why;
+        Logger.LogError("Update--" + r.status);
+        if (!r.copyToPersist) GameUtility.SafeDeleteFile(path);
     }
 
     public void HandleDownloadStart(DownloadInfo info)

@@ -91,13 +91,13 @@ public sealed class DownloadRouteTests : IDisposable
                 break;
             case "dynamic":
                 name = "ui/theme7.assetbundle";
-                (_, md5, size, path) = Serve(name, h => "dynamic/" + h, 4000);
+                (crc, md5, size, path) = Serve(name, h => "dynamic/" + h, 4000);
                 r = _m.BestHttpDownloadDynamicAssetBundleAsync(name, default, 99, true);
                 md5Check = true; copy = true;
                 break;
             case "localized":
                 name = "localization/german/common.assetbundle";
-                (_, md5, size, path) = Serve(name, h => "dynamicgerman/" + h, 2500);
+                (crc, md5, size, path) = Serve(name, h => "dynamicgerman/" + h, 2500);
                 r = _m.BestHttpDownloadAssetBundleAsync(name, "dynamicgerman", false);
                 md5Check = true; copy = false;
                 break;
@@ -119,7 +119,7 @@ public sealed class DownloadRouteTests : IDisposable
         }
 
         Assert.NotNull(r);
-        Assert.Equal((_server.Url(path), md5Check, md5Check ? md5 : "", md5Check ? 0u : crc, size, copy, name),
+        Assert.Equal((_server.Url(path), md5Check, md5Check ? md5 : "", crc, size, copy, name),
                      (r.url, r.useMD5, r.md5, r.crc, r.fileSize, r.copyToPersist, r.fileName));
         WaitDone(r);
         Assert.True(r.Success(), r.error);
