@@ -43,13 +43,14 @@ public sealed class PlayerOptions
     public string? Language { get; set; }
     public float SocketTimeout { get; set; }
     public int CrashAt { get; set; }
+    public int HoldAt { get; set; }
 
     public static string Usage =>
         "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
         "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
         "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]\n" +
         "                [--app-version X.Y.Z] [--result FILE] [--idle-frames N] [--verbose] [--language NAME]\n" +
-        "                [--socket-timeout SECONDS] [--crash-at N]";
+        "                [--socket-timeout SECONDS] [--crash-at N] [--hold-at N]";
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -120,6 +121,10 @@ public sealed class PlayerOptions
                 case "--crash-at":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number"; return null; }
                     o.CrashAt = step;
+                    break;
+                case "--hold-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int hold) || hold <= 0) { error = "--hold-at needs a positive number"; return null; }
+                    o.HoldAt = hold;
                     break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = "unknown argument: " + a; return null;

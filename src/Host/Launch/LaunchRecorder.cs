@@ -13,11 +13,17 @@ public sealed class LaunchRecorder : IDisposable
     private readonly List<string> _steps = new();
     private readonly List<string> _opened = new();
     private readonly int _crashAt;
+    private readonly int _holdAt;
+
+    /// <summary>The line a held run prints before it stops making progress.</summary>
+    public const string HeldMarker = "[E2E] held at step ";
 
     /// <param name="crashAt">Stop the process hard at this copy or commit step (1-based); 0 never.</param>
-    public LaunchRecorder(int crashAt = 0)
+    /// <param name="holdAt">Stop making progress at this step, after printing <see cref="HeldMarker"/>, until the process is killed; 0 never.</param>
+    public LaunchRecorder(int crashAt = 0, int holdAt = 0)
     {
         _crashAt = crashAt;
+        _holdAt = holdAt;
         Debug.AddSink(_log);
         AssetbundleUpdater.StepHook = OnStep;
     }
@@ -43,6 +49,13 @@ public sealed class LaunchRecorder : IDisposable
         {
             Console.Out.Flush();
             Environment.FailFast("crash point " + _steps.Count.ToString(CultureInfo.InvariantCulture) + ": " + step);
+        }
+        if (_holdAt > 0 && _steps.Count == _holdAt)
+        {
+            Console.Out.WriteLine(HeldMarker + _steps.Count.ToString(CultureInfo.InvariantCulture) + ": " + step);
+            Console.Out.Flush();
+            // The test kills the process by its id while it waits here.
+            Thread.Sleep(Timeout.Infinite);
         }
     }
 
