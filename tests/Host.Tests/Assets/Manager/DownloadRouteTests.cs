@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Security.Cryptography;
 using AssetBundles;
 using Engine.Web;
+using Host.Tests.Assets.Download;
 using TestSupport;
 
 namespace Host.Tests.Assets.Manager;
@@ -10,7 +11,6 @@ namespace Host.Tests.Assets.Manager;
 public sealed class DownloadRouteTests : IDisposable
 {
     private const string Res = "2100";
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     private readonly TestWorld _w = new("bm-routes");
     private readonly ContentServer _server = ContentServer.Start();
@@ -57,16 +57,6 @@ public sealed class DownloadRouteTests : IDisposable
         _server.AddFile(path, bytes);
         _catalogue.SetAssetBundle(name, false, true, crc, n, 1, 0, md5);
         return (crc, md5, n, path);
-    }
-
-    private static void WaitDone(ResourceAsyncOperation op)
-    {
-        var until = DateTime.UtcNow + Bound;
-        while (!op.IsDone())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("download not done within " + Bound);
-            Thread.Sleep(2);
-        }
     }
 
     public static TheoryData<string> BundleRoutes => new() { "latest", "dynamic", "localized", "daily", "dynamicdaily" };
@@ -121,7 +111,7 @@ public sealed class DownloadRouteTests : IDisposable
         Assert.NotNull(r);
         Assert.Equal((_server.Url(path), md5Check, md5Check ? md5 : "", crc, size, copy, name),
                      (r.url, r.useMD5, r.md5, r.crc, r.fileSize, r.copyToPersist, r.fileName));
-        WaitDone(r);
+        DownloadFixture.WaitDone(r);
         Assert.True(r.Success(), r.error);
         Assert.Equal(1, _server.Hits(path));
         Assert.Equal(copy, File.Exists(AssetBundleUtility.GetPersistentDataPath(name)));
@@ -139,7 +129,7 @@ public sealed class DownloadRouteTests : IDisposable
         Assert.Equal((_server.Url("res_version.bytes"), true), (root.url, root.noCache));
         Assert.Equal((_server.Url("res/" + Res + "/assetbundles_crc.list"), false), (latest.url, latest.noCache));
         Assert.Equal((_server.Url("res_version.bytes"), true), (web.fileName, web.noCache));
-        foreach (var op in new ResourceAsyncOperation[] { root, latest, web }) WaitDone(op);
+        foreach (var op in new ResourceAsyncOperation[] { root, latest, web }) DownloadFixture.WaitDone(op);
         Assert.Equal(("2200", "list", "2200"), (root.text, latest.text, web.text));
     }
 
@@ -149,7 +139,7 @@ public sealed class DownloadRouteTests : IDisposable
         _server.AddFile("res/" + Res + "/new.assetbundle", Bytes(800, 3));
         var r = _m.BestHttpDownloadLatestAssetBundleAsync("new.assetbundle", 0, 0, false)!;
         Assert.Equal((0u, 0), (r.crc, r.fileSize));
-        WaitDone(r);
+        DownloadFixture.WaitDone(r);
         Assert.True(r.Success(), r.error);
     }
 
