@@ -42,7 +42,8 @@ public static class BundleNameRule
         if (s_reserved.Contains(name)) return "host file name";
         if (name.StartsWith(UpdateMarker.JournalFolderName + "/", StringComparison.OrdinalIgnoreCase)) return "host folder";
         if (name.EndsWith(AssetBundleCRCMapping.AssetBundlesCRCFileSuffix, StringComparison.OrdinalIgnoreCase)) return "host file name";
-        if (name.EndsWith(".part", StringComparison.OrdinalIgnoreCase)) return "temporary file name";
+        if (name.EndsWith(".part", StringComparison.OrdinalIgnoreCase) ||
+            name.EndsWith(BestHttpLargeFileResourceWebRequester.UnverifiedSuffix, StringComparison.OrdinalIgnoreCase)) return "temporary file name";
         return null;
     }
 

@@ -128,6 +128,8 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
             if (hasError)
             {
                 RollBackIfBegun();
+                // Unverified downloads of the failed update go; verified ones stay for the next try.
+                StoredLeftovers.Remove();
                 bm.ResetCrcMapping();
                 SDKManager.SendErrorToSplunk(error);
             }

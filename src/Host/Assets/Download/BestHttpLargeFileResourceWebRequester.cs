@@ -307,6 +307,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 return false;
             }
         }
+        GameUtility.SafeDeleteFile(cachePath + UnverifiedSuffix);
         if (!copyToPersist) return true;
         if (!GameUtility.SafeCopyFile(cachePath, destPath!))
         {
@@ -322,9 +323,16 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>The request a fragment came from; a pooled fragment is a copy from the shared array pool.</summary>
     private readonly record struct Fragment(HttpRequest Request, bool Pooled);
 
+    /// <summary>
+    /// Beside a temporary file from the moment it is written until it passes its check, so a start after a kill
+    /// knows which temporary files are unverified and removes them.
+    /// </summary>
+    public const string UnverifiedSuffix = ".unverified";
+
     // Under _gate: the file of this response starts anew, with the hash this download checks.
     private void OpenCache()
     {
+        File.WriteAllBytes(cachePath + UnverifiedSuffix, Array.Empty<byte>());
         _writer.Open(() => new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1),
             (useMD5 ? FragmentHash.Md5 : FragmentHash.None) | (crc != 0 ? FragmentHash.Crc32 : FragmentHash.None));
         downloadedSize = 0;

@@ -50,6 +50,7 @@ public sealed class LargeFileDownloadTests : IDisposable
             Assert.False(File.Exists(_fx.PersistPath(Name)));
         }
         Assert.Contains(Name + " OnHeadersReceived respID=", r.GetDebugInfo());
+        Assert.False(File.Exists(r.cachePath + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix));
     }
 
     [Theory]
@@ -261,6 +262,7 @@ public sealed class LargeFileDownloadTests : IDisposable
 
         Assert.False(r.Success());
         Assert.Contains("body passes the listed size 200000", r.status);
+        Assert.True(File.Exists(r.cachePath + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix));
         Assert.True(new FileInfo(r.cachePath).Length <= listed);
         Assert.Equal(1, _fx.Server.Hits("dynamic/endless"));
     }

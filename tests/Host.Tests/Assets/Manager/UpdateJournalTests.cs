@@ -85,8 +85,17 @@ public sealed class UpdateJournalTests : IDisposable
         string temp = AssetBundleUtility.GetTemporaryDataPath("ui/b.assetbundle.9.9.part");
         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
         File.WriteAllText(temp, "half");
-        Assert.Equal(2, StoredLeftovers.Remove());
+        // A download written but never verified goes with its mark; a verified one stays.
+        string unverified = AssetBundleUtility.GetTemporaryDataPath("ui/c.assetbundle");
+        string verified = AssetBundleUtility.GetTemporaryDataPath("ui/d.assetbundle");
+        File.WriteAllText(unverified, "partial");
+        File.WriteAllText(unverified + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix, "");
+        File.WriteAllText(verified, "whole");
+        Assert.Equal(3, StoredLeftovers.Remove());
         Assert.Equal("a", Read("ui/a.assetbundle"));
         Assert.False(File.Exists(temp));
+        Assert.False(File.Exists(unverified));
+        Assert.False(File.Exists(unverified + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix));
+        Assert.True(File.Exists(verified));
     }
 }
