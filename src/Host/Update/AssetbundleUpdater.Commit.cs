@@ -28,7 +28,8 @@ public partial class AssetbundleUpdater
         string target = "";
         try
         {
-            if (needDownloadList.Count > 0 && !UpdateMarker.Begin(serverResVersion))
+            if (needDownloadList.Count > 0 &&
+                (!UpdateMarker.Begin(serverResVersion) || !UpdateMarker.RecordNew(needDownloadList.Where(i => AssetBundleUtility.IsSafeBundleName(i.path)).Select(i => i.path))))
             {
                 CopyFailed("StartCopy could not open the update journal: " + GameUtility.GetLastError(false));
                 return;

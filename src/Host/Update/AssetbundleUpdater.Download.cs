@@ -125,6 +125,8 @@ public partial class AssetbundleUpdater
             yield break;
         }
 
+        // The copy had its frame; the commit's saves get the next one.
+        yield return null;
         yield return UpdateFinish();
     }
 

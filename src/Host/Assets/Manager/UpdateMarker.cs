@@ -99,6 +99,40 @@ internal static class UpdateMarker
         }
     }
 
+    /// <summary>
+    /// Lists as new, with one write to disk, every name of <paramref name="names"/> that has no stored file yet, so
+    /// the keeps that follow cost a rename at most. A later keep of such a name does nothing.
+    /// </summary>
+    public static bool RecordNew(IEnumerable<string> names)
+    {
+        if (!Exists) return false;
+        try
+        {
+            var text = new StringBuilder();
+            var added = new List<string>();
+            foreach (var name in names)
+            {
+                if (s_journaled.Contains(name) || File.Exists(AssetBundleUtility.GetPersistentDataPath(name)) || File.Exists(KeptPath(name))) continue;
+                text.Append(name).Append('\n');
+                added.Add(name);
+            }
+            if (added.Count == 0) return true;
+            using (var fs = new FileStream(NewListPath, FileMode.Append, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                fs.Flush(true);
+            }
+            foreach (var name in added) s_journaled.Add(name);
+            return true;
+        }
+        catch (Exception e)
+        {
+            GameUtility.SetLastError("[UpdateJournal] recording new files failed: " + e.Message);
+            Debug.LogError("[UpdateJournal] recording new files failed: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>The commit: the marker goes, then the journal. A kill between the two leaves a journal the next start drops.</summary>
     public static bool Commit()
     {
