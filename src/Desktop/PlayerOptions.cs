@@ -44,13 +44,14 @@ public sealed class PlayerOptions
     public float SocketTimeout { get; set; }
     public int CrashAt { get; set; }
     public int HoldAt { get; set; }
+    public int FailCopyAt { get; set; }
 
     public static string Usage =>
         "usage: SlotHost [--data-dir DIR] [--install-dir DIR] [--cache-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
         "                [--headless] [--no-audio] [--size WxH] [--script-click X,Y@FRAME]... [--placeholder]\n" +
         "                [--platform NAME] [--identifier ID] [--device-name NAME] [--device-model MODEL] [--device-id ID]\n" +
         "                [--app-version X.Y.Z] [--result FILE] [--idle-frames N] [--verbose] [--language NAME]\n" +
-        "                [--socket-timeout SECONDS] [--crash-at N] [--hold-at N]";
+        "                [--socket-timeout SECONDS] [--crash-at N] [--hold-at N] [--fail-copy-at N]";
 
     /// <summary>Parses the arguments; on a bad argument returns null and an error text.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -125,6 +126,10 @@ public sealed class PlayerOptions
                 case "--hold-at":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int hold) || hold <= 0) { error = "--hold-at needs a positive number"; return null; }
                     o.HoldAt = hold;
+                    break;
+                case "--fail-copy-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int copy) || copy <= 0) { error = "--fail-copy-at needs a positive number"; return null; }
+                    o.FailCopyAt = copy;
                     break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = "unknown argument: " + a; return null;

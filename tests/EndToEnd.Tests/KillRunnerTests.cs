@@ -116,4 +116,38 @@ public sealed class KillRunnerTests : IClassFixture<E2EBuilds>
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
+
+    [Fact]
+    public void A_copy_that_fails_for_want_of_space_starts_on_the_release_before_and_the_next_online_start_updates()
+    {
+        using var template = new E2EDevice(_b);
+        Assert.Equal(NewStart, StartLine(Ok(template.Run())));
+
+        var failures = new ConcurrentBag<string>();
+        System.Threading.Tasks.Parallel.ForEach(new[] { 1, Changed.Length / 2, Changed.Length }, new ParallelOptions { MaxDegreeOfParallelism = 3 }, copy =>
+        {
+            try
+            {
+                using var d = UpdatedDevice(template.Data);
+                var r = Ok(d.Run("--fail-copy-at", copy.ToString(CultureInfo.InvariantCulture)));
+                Assert.True(r.HasError);
+                Assert.Contains("No space left on device", r.Error, StringComparison.Ordinal);
+                Assert.Equal(NewStart, StartLine(r));
+                OneRelease(r, NewStart);
+                StoredBundlesMatchTheStoredCatalogue(d);
+                NoLeftovers(d);
+
+                r = Ok(d.Run());
+                Assert.False(r.HasError, r.Error);
+                Assert.Equal(OldStart, StartLine(r));
+                OneRelease(r, OldStart);
+                NoLeftovers(d);
+            }
+            catch (Exception e)
+            {
+                failures.Add("copy " + copy + ": " + e.Message);
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
+    }
 }

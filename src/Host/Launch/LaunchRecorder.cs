@@ -20,10 +20,13 @@ public sealed class LaunchRecorder : IDisposable
 
     /// <param name="crashAt">Stop the process hard at this copy or commit step (1-based); 0 never.</param>
     /// <param name="holdAt">Stop making progress at this step, after printing <see cref="HeldMarker"/>, until the process is killed; 0 never.</param>
-    public LaunchRecorder(int crashAt = 0, int holdAt = 0)
+    /// <param name="failCopyAt">The copy of this bundle into the persistent folder fails as on a full disk (1-based); 0 never.</param>
+    public LaunchRecorder(int crashAt = 0, int holdAt = 0, int failCopyAt = 0)
     {
         _crashAt = crashAt;
         _holdAt = holdAt;
+        int copies = 0;
+        if (failCopyAt > 0) AssetbundleUpdater.CopyFaultHook = _ => ++copies == failCopyAt;
         Debug.AddSink(_log);
         AssetbundleUpdater.StepHook = OnStep;
     }
@@ -89,6 +92,7 @@ public sealed class LaunchRecorder : IDisposable
     public void Dispose()
     {
         AssetbundleUpdater.StepHook = null;
+        AssetbundleUpdater.CopyFaultHook = null;
         Debug.RemoveSink(_log);
     }
 }

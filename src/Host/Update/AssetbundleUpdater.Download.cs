@@ -242,6 +242,15 @@ public partial class AssetbundleUpdater
                 yield break;
             }
             yield return DownloadLanguageSource(language);
+            string stored = AssetBundleUtility.GetPersistentDataPath(source);
+            string? why = File.Exists(stored) ? BundleFileCheck.Refusal(stored) : null;
+            if (why != null)
+            {
+                // Like any other bundle of the update: one that does not open fails it (and the journal puts the old one back).
+                hasError = true;
+                error = "Update--language source " + source + " does not open as a bundle: " + why;
+                Logger.LogError(error);
+            }
             if (hasError) Report(error);
         }
     }
