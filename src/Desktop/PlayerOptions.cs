@@ -119,17 +119,11 @@ public sealed class PlayerOptions
                     { error = "--socket-timeout needs a positive number of seconds"; return null; }
                     o.SocketTimeout = timeout;
                     break;
-                case "--crash-at":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number"; return null; }
-                    o.CrashAt = step;
-                    break;
-                case "--hold-at":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int hold) || hold <= 0) { error = "--hold-at needs a positive number"; return null; }
-                    o.HoldAt = hold;
-                    break;
-                case "--fail-copy-at":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int copy) || copy <= 0) { error = "--fail-copy-at needs a positive number"; return null; }
-                    o.FailCopyAt = copy;
+                case "--crash-at" or "--hold-at" or "--fail-copy-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = a + " needs a positive number"; return null; }
+                    if (a == "--crash-at") o.CrashAt = step;
+                    else if (a == "--hold-at") o.HoldAt = step;
+                    else o.FailCopyAt = step;
                     break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = "unknown argument: " + a; return null;

@@ -78,22 +78,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     // ---- creation ----
 
     /// <summary>A download verified by MD5 (32 lower-case hexadecimal digits).</summary>
-    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, int size, bool copyToPersist)
-    {
-        var existing = Registered(name, url, true, md5 ?? "", 0, size);
-        if (existing != null) return existing;
-        var r = CreateNew();
-        r.fileName = name ?? "";
-        r.url = url ?? "";
-        r.useMD5 = true;
-        r.md5 = md5 ?? "";
-        r.fileSize = size;
-        r.copyToPersist = copyToPersist;
-        Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                  " md5=" + r.md5 + " size=" + I(size));
-        r.SetUp();
-        return r;
-    }
+    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, int size, bool copyToPersist) =>
+        Create(name, url, md5, 0, size, copyToPersist);
 
     /// <summary>
     /// A download verified by MD5 and, when <paramref name="crc"/> is not 0, also by CRC-32: every value the catalogue
@@ -112,7 +98,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
         Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                  " md5=" + r.md5 + " crc=" + I(crc) + " size=" + I(size));
+                  " md5=" + r.md5 + (crc != 0 ? " crc=" + I(crc) : "") + " size=" + I(size));
         r.SetUp();
         return r;
     }
