@@ -7,7 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// Parsing a 5,000-line catalogue and a 20,000-path asset-path map, and 100,000 map lookups, each
-/// against the plain work of reading and splitting the same text (or a flat table for lookups).
+/// against the plain work of reading and splitting the same text (or a flat table for lookups). Three hostile
+/// shapes that once cost quadratic time stand against the same baseline: a dependency list of 640 KB of build-info
+/// lines, one bundle on 20,000 lines with a new dependency each, and a 4 MB catalogue whose every name is refused.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,6 +25,9 @@ public class CatalogueBench
     private string[] _paths = Array.Empty<string>();
     private AssetsPathMapping _parsedMap = new();
     private Dictionary<string, string> _flat = new();
+    private string _buildInfo = "";
+    private string _repeated = "";
+    private string _refused = "";
 
     [GlobalSetup]
     public void Setup()
@@ -57,6 +62,57 @@ public class CatalogueBench
         _paths = paths.ToArray();
         _parsedMap = new AssetsPathMapping();
         _parsedMap.Initialize(_map);
+
+        var build = new StringBuilder();
+        for (int i = 0; i < 20_000; i++) build.Append(":build info line ").Append(i).Append('\n');
+        _buildInfo = build.ToString();
+        var repeated = new StringBuilder();
+        for (int i = 0; i < 20_000; i++) repeated.Append("ui/lobby.assetbundle:ui/dep").Append(i).Append(".assetbundle\n");
+        _repeated = repeated.ToString();
+        var refused = new StringBuilder();
+        for (int i = 0; i < 100_000; i++) refused.Append("../evil").Append(i).Append(".assetbundle,1,1,1,1,1,1\n");
+        _refused = refused.ToString();
+    }
+
+    private static int Split(string text, char separator)
+    {
+        int n = 0;
+        foreach (var line in text.Split('\n'))
+            if (line.Length > 0) n += line.Split(separator).Length;
+        return n;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("BuildInfo")]
+    public int BuildInfoReadAndSplit() => Split(_buildInfo, ':');
+
+    [Benchmark, BenchmarkCategory("BuildInfo")]
+    public int BuildInfoParse()
+    {
+        var d = new AssetBundleDependencies();
+        d.Initialize(_buildInfo, "bench");
+        return d.buildinfo.Length;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("RepeatedLines")]
+    public int RepeatedReadAndSplit() => Split(_repeated, ',');
+
+    [Benchmark, BenchmarkCategory("RepeatedLines")]
+    public int RepeatedParse()
+    {
+        var d = new AssetBundleDependencies();
+        d.Initialize(_repeated, "bench");
+        return d.Get("ui/lobby.assetbundle", out _);
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("RefusedNames")]
+    public int RefusedReadAndSplit() => Split(_refused, ',');
+
+    [Benchmark, BenchmarkCategory("RefusedNames")]
+    public int RefusedParse()
+    {
+        var m = new AssetBundleCRCMapping();
+        m.Initialize(_refused, null, "bench");
+        return m.assetbundleLookup.Count;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Catalogue")]

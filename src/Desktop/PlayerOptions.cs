@@ -54,6 +54,8 @@ public sealed class PlayerOptions
     public string? Language { get; set; }
     public float SocketTimeout { get; set; }
     public int CrashAt { get; set; }
+    public int HoldAt { get; set; }
+    public int FailCopyAt { get; set; }
 
     public const int MaxSide = 16384;
 
@@ -87,6 +89,8 @@ public sealed class PlayerOptions
         "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
         "  --socket-timeout S       test aid: download time-outs in seconds\n" +
         "  --crash-at N             test aid: stop the process hard at the Nth copy or commit step of an update\n" +
+        "  --hold-at N              test aid: stop making progress at the Nth copy or commit step (to be killed there)\n" +
+        "  --fail-copy-at N         test aid: make the Nth copy of an update fail as on a full disk\n" +
         "  --native-message O:M:A   deliver a phone message: method M of object O with the text A (a deep link, a referrer); may repeat\n" +
         "  --help, -h               this text\n" +
         "\n" +
@@ -181,9 +185,11 @@ public sealed class PlayerOptions
                     { error = "--socket-timeout needs a positive number of seconds (finite, decimal point allowed)"; return null; }
                     o.SocketTimeout = timeout;
                     break;
-                case "--crash-at":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = "--crash-at needs a positive number (1 to 2147483647)"; return null; }
-                    o.CrashAt = step;
+                case "--crash-at" or "--hold-at" or "--fail-copy-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = a + " needs a positive number (1 to 2147483647)"; return null; }
+                    if (a == "--crash-at") o.CrashAt = step;
+                    else if (a == "--hold-at") o.HoldAt = step;
+                    else o.FailCopyAt = step;
                     break;
                 case "--help": case "-h": o.ShowHelp = true; return o;
                 default: error = "unknown argument: " + a; return null;

@@ -82,7 +82,7 @@ internal sealed class Player
             ScreenHeight = _o.Height,
         });
         ApplyIdentity(_world.App);
-        if (_o.ResultFile != null || _o.CrashAt > 0) _recorder = new LaunchRecorder(_o.CrashAt);
+        if (_o.ResultFile != null || _o.CrashAt > 0 || _o.HoldAt > 0 || _o.FailCopyAt > 0) _recorder = new LaunchRecorder(_o.CrashAt, _o.HoldAt, _o.FailCopyAt);
         if (_o.ResultFile != null) _world.UrlOpener = _recorder!.RecordOpened;
         // Store and support addresses open in the desktop's handler, https only.
         else new Engine.Platform.UrlOpener().Install(_world);

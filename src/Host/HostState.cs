@@ -29,6 +29,7 @@ internal static class HostState
         Plugins.Pellaro.Assets.ResetState();
         PellaroBundleManager.ResetStaticState();
         AssetBundleDynamicDownloadedInfo.ResetState();
+        UpdateMarker.ResetState();
 
         // Network, scripts and services
         Networks.NetworkSettings.Reset();
@@ -48,6 +49,7 @@ internal static class HostState
         DebugLaunch.Reset();
         LaunchLanguage.Reset();
         AssetbundleUpdater.StepHook = null;
+        AssetbundleUpdater.CopyFaultHook = null;
         LaunchUI.Release();
         LaunchUIBehavior.PlayCount = 0;
         UIUpdateAppConfirm.LastClickIndex = 0;

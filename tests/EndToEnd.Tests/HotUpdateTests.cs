@@ -12,30 +12,30 @@ public sealed class HotUpdateTests : IClassFixture<E2EBuilds>
 
     public HotUpdateTests(E2EBuilds builds) => _b = builds;
 
-    private static string DynamicPath(BuiltBundle b) => (b.Language != null ? "dynamic" + b.Language : "dynamic") + "/" + b.Item.md5String;
+    internal static string DynamicPath(BuiltBundle b) => (b.Language != null ? "dynamic" + b.Language : "dynamic") + "/" + b.Item.md5String;
 
-    private static readonly string[] Changed = HotUpdateContent.Changed(16).ToArray();
+    internal static readonly string[] Changed = HotUpdateContent.Changed(16).ToArray();
 
-    private static LaunchResult Ok(PlayerProcess.Result run)
+    internal static LaunchResult Ok(PlayerProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.StdErr);
         Assert.NotNull(run.Launch);
         return run.Launch!;
     }
 
-    private static string StartLine(LaunchResult r)
+    internal static string StartLine(LaunchResult r)
     {
         Assert.True(r.Started, "GameMain.Start did not run\n" + r.Report + "\n" + string.Join("\n", r.Errors));
         return Assert.Single(r.GameStart);
     }
 
-    private const string NewStart = HotUpdateContent.StartMarker + "variant=new common=new";
-    private const string OldStart = HotUpdateContent.StartMarker + "variant=old common=old";
+    internal const string NewStart = HotUpdateContent.StartMarker + "variant=new common=new";
+    internal const string OldStart = HotUpdateContent.StartMarker + "variant=old common=old";
 
     private int BundleHits(E2EDevice d) => d.Server.Requests.Count(r => r.Path.Contains("dynamic", StringComparison.Ordinal) || r.Path.EndsWith(".assetbundle", StringComparison.Ordinal));
 
     /// <summary>Every entry of the stored catalogue describes the file on disk; installed entries have their file.</summary>
-    private static void StoredBundlesMatchTheStoredCatalogue(E2EDevice d)
+    internal static void StoredBundlesMatchTheStoredCatalogue(E2EDevice d)
     {
         var mapping = AssetBundleCRCMapping.Load(d.PersistDir);
         Assert.NotNull(mapping);

@@ -73,6 +73,11 @@ internal sealed class PlayerRun : IDisposable
 
     private string StdErr { get { lock (_err) return _err.ToString(); } }
 
+    /// <summary>What the player has printed so far.</summary>
+    public string StdOutSoFar { get { lock (_out) return _out.ToString(); } }
+
+    public bool HasExited => _p.HasExited;
+
     public PlayerProcess.Result Wait(int timeoutMs = PlayerProcess.DefaultTimeoutMs)
     {
         if (!_p.WaitForExit(timeoutMs))

@@ -74,7 +74,11 @@ public sealed class BundleToolTests : IClassFixture<BuiltContentFixture>, IDispo
         Assert.Equal("1,1,3,2", byName["shaders.assetbundle"]);     // in package, auto update, version 3, lowest 2
         Assert.Equal("1,0,1,0", byName["ui/lobby.assetbundle"]);    // installed without auto update
         Assert.Equal("0,1,1,0", byName["scenes.assetbundle"]);      // not installed
-        Assert.Equal("1,1,1,0", byName["assetspath_bytes.assetbundle"]);
+        // The path map's version follows its content and is its own lowest version, so any other map is replaced.
+        var map = byName["assetspath_bytes.assetbundle"].Split(',');
+        Assert.Equal(("1", "1"), (map[0], map[1]));
+        Assert.Equal(map[2], map[3]);
+        Assert.True(int.Parse(map[2], System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.DoesNotContain("localization/german/common.assetbundle", byName.Keys);
 
         var german = Text(o.ResDir + "/german_crc.list").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0]);

@@ -336,7 +336,19 @@ public static class BundleBuilder
         var built = new BuiltBundle { Name = bundleName, Language = language, FilePath = output.BundleDir + "/" + bundleName };
         built.Assets.Add(AssetBundleUtility.AssetsPathToPackagePath(objectPath));
         Save(built, BundleWriter.WriteSingle(bundleName, new BundleObjectInfo { Path = objectPath, Type = BundleObjectTypes.Text, Entry = Path.GetFileName(objectPath) }, text));
+        // A map whose content changed must reach devices that hold another one: its version follows the content, and
+        // being its own lowest version any other version on a device is replaced.
+        built.Item.version = built.Item.lowestVersion = PathMapVersion(text);
         output.Bundles[bundleName] = built;
+    }
+
+    /// <summary>A positive number that changes with the map's lines; the build text of the first line is left out.</summary>
+    internal static int PathMapVersion(byte[] mapText)
+    {
+        int firstLine = Array.IndexOf(mapText, (byte)'\n');
+        var body = firstLine < 0 ? ReadOnlySpan<byte>.Empty : mapText.AsSpan(firstLine + 1);
+        int v = (int)(Crc32.HashToUInt32(body) & 0x7FFFFFFF);
+        return v == 0 ? 1 : v;
     }
 
     private static void WriteManifestBundle(BuildOutput output, string path)

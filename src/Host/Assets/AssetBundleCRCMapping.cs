@@ -81,6 +81,8 @@ public class AssetBundleCRCMapping
         }
         this.comment = comment ?? "";
         int before = assetbundleLookup.Count;
+        var shortLines = new EntrySummary("[CrcList] splitArr length < 7 :");
+        var refused = new EntrySummary("[CrcList] Initialize bundle names:");
         int start = 0;
         while (start <= content.Length)
         {
@@ -91,18 +93,28 @@ public class AssetBundleCRCMapping
             {
                 string line = content.Substring(start, lineEnd - start);
                 var item = new ResourcesCRCMapItem { language = language };
-                string? name = item.FromLine(line);
+                string? name;
+                try
+                {
+                    name = item.FromLine(line, shortLines);
+                }
+                catch
+                {
+                    shortLines.Report(comment);
+                    refused.Report(comment);
+                    throw;
+                }
                 if (name != null)
                 {
-                    if (AssetBundleUtility.IsSafeBundleName(name))
-                        assetbundleLookup[name] = item;
-                    else
-                        Debug.LogError("[CrcList] Initialize refused bundle name [" + name + "] comment=" + comment);
+                    if (AssetBundleUtility.IsSafeBundleName(name)) assetbundleLookup[name] = item;
+                    else refused.Add(name);
                 }
             }
             if (nl < 0) break;
             start = nl + 1;
         }
+        shortLines.Report(comment);
+        refused.Report(comment);
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[CrcList] Initialize language={0} count={1} comment={2}", GetLocalizationName(language), assetbundleLookup.Count - before, comment));
         localizationList.Add(language);
         ProcessAssetsPathMapping(language);

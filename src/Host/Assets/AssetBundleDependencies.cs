@@ -49,60 +49,121 @@ public class AssetBundleDependencies
         }
         this.comment = comment;
         int before = dependenciesDict.Count, added = 0, replaced = 0;
-        foreach (var raw in content.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        // Repeated lines of a bundle are merged into one growing set, and every entry is built once at the end, so
+        // the cost stays linear in the list's length however its lines repeat.
+        var merging = new Dictionary<string, Merge>(StringComparer.Ordinal);
+        var order = new List<string>();
+        var build = new StringBuilder(buildinfo);
+        var badLines = new EntrySummary("[Dependencies] error lines:");
+        var badNames = new EntrySummary("[Dependencies] bundle names:");
+        var badDeps = new EntrySummary("[Dependencies] dependencies:");
+        int start = 0;
+        while (start < content.Length)
         {
+            int nl = content.IndexOf('\n', start);
+            int end = nl < 0 ? content.Length : nl;
+            int lineEnd = end > start && content[end - 1] == '\r' ? end - 1 : end;
+            string raw = content.Substring(start, lineEnd - start);
+            start = nl < 0 ? content.Length : nl + 1;
             if (raw.Length == 0) continue;
             int colon = raw.IndexOf(':');
             if (colon < 0)
             {
-                Debug.LogError("[Dependencies] error line:" + raw + " in " + comment);
+                badLines.Add(raw);
                 continue;
             }
             if (colon == 0)
             {
-                buildinfo += raw;
+                build.Append(raw);
                 Debug.Log("[Dependencies] build info " + raw);
                 continue;
             }
             string name = raw.Substring(0, colon);
             if (!AssetBundleUtility.IsSafeBundleName(name))
             {
-                Debug.LogError("[Dependencies] refused bundle name [" + name + "] in " + comment);
+                badNames.Add(name);
                 continue;
             }
-            var deps = SafeDependencies(raw.Substring(colon + 1).Split(','), name);
-            if (dependenciesDict.TryGetValue(name, out var info))
+            if (!merging.TryGetValue(name, out var m))
             {
-                MergeConflict(info, deps);
-                replaced++;
+                m = new Merge(dependenciesDict.TryGetValue(name, out var known) ? known : null);
+                merging[name] = m;
+                order.Add(name);
             }
-            else
+            m.Lines++;
+            foreach (var dep in raw.Substring(colon + 1).Split(','))
             {
-                dependenciesDict[name] = new DependencyInfo(name, deps);
-                added++;
+                // An empty piece is kept (the format allows it); a name that could leave the bundle folder is not.
+                if (dep.Length == 0 || AssetBundleUtility.IsSafeBundleName(dep)) m.Add(dep);
+                else badDeps.Add(dep);
             }
+            if (m.FirstCount < 0) m.FirstCount = m.List.Count;
         }
+        buildinfo = build.ToString();
+        var grown = new EntrySummary("[Dependencies] MergeConflict Error:", "grew");
+        var unchanged = new EntrySummary("[Dependencies] MergeConflict", "repeated without change", error: false);
+        foreach (var name in order)
+        {
+            var m = merging[name];
+            if (m.Known == null)
+            {
+                var info = new DependencyInfo(name, m.List.ToArray());
+                dependenciesDict[name] = info;
+                added++;
+                if (m.Lines > 1)
+                {
+                    replaced += m.Lines - 1;
+                    if (m.List.Count > m.FirstCount)
+                    {
+                        // As a merge does: the bundle itself is no dependency of its own.
+                        info.Set(m.List);
+                        grown.Add(name);
+                    }
+                    else unchanged.Add(name);
+                }
+                continue;
+            }
+            replaced += m.Lines;
+            if (m.List.Count > m.KnownCount)
+            {
+                m.Known.Set(m.List);
+                grown.Add(name);
+            }
+            else unchanged.Add(name);
+        }
+        badLines.Report(comment);
+        badNames.Report(comment);
+        badDeps.Report(comment);
+        grown.Report(comment);
+        unchanged.Report(comment);
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Dependencies] Initialize count={0}->{1} (new {2} replace {3}) from {4}",
             before, dependenciesDict.Count, added, replaced, comment));
         return true;
     }
 
-    // An empty piece is kept (the format allows it); a name that could leave the bundle folder is not.
-    private string[] SafeDependencies(string[] deps, string owner)
+    /// <summary>The direct dependencies of one bundle while a list is parsed: its known ones first, then new ones in order.</summary>
+    private sealed class Merge
     {
-        List<string>? kept = null;
-        for (int i = 0; i < deps.Length; i++)
+        public readonly DependencyInfo? Known;
+        public readonly int KnownCount;
+        public readonly List<string> List = new();
+        private readonly HashSet<string> _set = new(StringComparer.Ordinal);
+        public int Lines;
+        /// <summary>Dependencies after the first line of this list (known ones included); -1 before it.</summary>
+        public int FirstCount = -1;
+
+        public Merge(DependencyInfo? known)
         {
-            string dep = deps[i];
-            bool safe = dep.Length == 0 || AssetBundleUtility.IsSafeBundleName(dep);
-            if (!safe)
-            {
-                Debug.LogError("[Dependencies] refused dependency [" + dep + "] of " + owner + " in " + comment);
-                if (kept == null) { kept = new List<string>(deps.Length); for (int j = 0; j < i; j++) kept.Add(deps[j]); }
-            }
-            else kept?.Add(dep);
+            Known = known;
+            if (known == null) return;
+            for (int i = 0; i < known.directCount && i < known.array.Length; i++) Add(known.array[i]);
+            KnownCount = List.Count;
         }
-        return kept == null ? deps : kept.ToArray();
+
+        public void Add(string dep)
+        {
+            if (_set.Add(dep)) List.Add(dep);
+        }
     }
 
     /// <summary>The full dependency set: direct dependencies first, then the further ones in the order reached.</summary>
@@ -147,10 +208,12 @@ public class AssetBundleDependencies
     public bool MergeConflict(DependencyInfo info, string[] newDep)
     {
         returnList.Clear();
-        for (int i = 0; i < info.directCount && i < info.array.Length; i++) returnList.Add(info.array[i]);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < info.directCount && i < info.array.Length; i++)
+            if (seen.Add(info.array[i])) returnList.Add(info.array[i]);
         int oldCount = returnList.Count;
         foreach (var dep in newDep)
-            if (!returnList.Contains(dep)) returnList.Add(dep);
+            if (seen.Add(dep)) returnList.Add(dep);
         if (returnList.Count == oldCount)
         {
             Debug.Log("[Dependencies] MergeConflict " + info.name);

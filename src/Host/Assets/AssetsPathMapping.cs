@@ -24,6 +24,10 @@ public class AssetsPathMapping
     public string? mergeBuildInfo;
     public int mergeCrcCount;
 
+    // The refused lines of the text being parsed, reported once at its end.
+    private EntrySummary? _noName;
+    private EntrySummary? _refused;
+
     /// <summary>Parses one map text into this map (a language map goes on top of the default one).</summary>
     public void Initialize(string? content)
     {
@@ -33,6 +37,8 @@ public class AssetsPathMapping
             return;
         }
         buildInfo = null;
+        _noName = new EntrySummary("[AssetsPath] lines without a bundle name:");
+        _refused = new EntrySummary("[AssetsPath] bundle names:");
         int start = content[0] == '\uFEFF' ? 1 : 0;
         bool first = true;
         while (start < content.Length)
@@ -51,6 +57,8 @@ public class AssetsPathMapping
             }
             start = nl + 1;
         }
+        _noName.Report(buildInfo);
+        _refused.Report(buildInfo);
         Debug.Log("[AssetsPath] Initialize " + buildInfo + " dataCreatedCount=" + AssetsPathData.dataCreatedCount.ToString(CultureInfo.InvariantCulture)
                   + " assetBundleSetCount=" + AssetsPathData.assetBundleSetCount.ToString(CultureInfo.InvariantCulture));
     }
@@ -60,7 +68,7 @@ public class AssetsPathMapping
         int comma = end - start > 1 ? text.IndexOf(ASSETBUNDLE_MARK, start + 1, end - start - 1) : -1;
         if (comma < 0)
         {
-            Debug.LogError("[AssetsPath] skip line without a bundle name: " + text.Substring(start, end - start));
+            _noName?.Add(text.Substring(start, end - start));
             return;
         }
         string key = text.Substring(start, comma - start);
@@ -71,7 +79,7 @@ public class AssetsPathMapping
         }
         if (!AssetBundleUtility.IsSafeBundleName(key))
         {
-            Debug.LogError("[AssetsPath] refused bundle name [" + key + "]");
+            _refused?.Add(key);
             return;
         }
         data.CollectAssetsInAssetBundle(key, GetAssetBundleNameDeep(key), text, comma + 1, end);

@@ -26,12 +26,16 @@ public class ResourcesCRCMapItem
     /// Reads the values of one list line and returns its bundle name; none (reported) for a line of
     /// fewer than 7 fields. A field that is not a number throws to the caller.
     /// </summary>
-    public string? FromLine(string line)
+    public string? FromLine(string line) => FromLine(line, null);
+
+    /// <summary>As <see cref="FromLine(string)"/>; a short line goes to <paramref name="shortLines"/> instead of its own error line.</summary>
+    internal string? FromLine(string line, EntrySummary? shortLines)
     {
         var fields = line.Split(s_comma);
         if (fields.Length < 7)
         {
-            Logger.LogError("[CrcList] splitArr length < 7 : " + line);
+            if (shortLines != null) shortLines.Add(line);
+            else Logger.LogError("[CrcList] splitArr length < 7 : " + line);
             return null;
         }
         includedInInstallPackage = ParseInt(fields[1]) > 0;

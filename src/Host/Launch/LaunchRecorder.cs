@@ -13,11 +13,20 @@ public sealed class LaunchRecorder : IDisposable
     private readonly List<string> _steps = new();
     private readonly List<string> _opened = new();
     private readonly int _crashAt;
+    private readonly int _holdAt;
+
+    /// <summary>The line a held run prints before it stops making progress.</summary>
+    public const string HeldMarker = "[E2E] held at step ";
 
     /// <param name="crashAt">Stop the process hard at this copy or commit step (1-based); 0 never.</param>
-    public LaunchRecorder(int crashAt = 0)
+    /// <param name="holdAt">Stop making progress at this step, after printing <see cref="HeldMarker"/>, until the process is killed; 0 never.</param>
+    /// <param name="failCopyAt">The copy of this bundle into the persistent folder fails as on a full disk (1-based); 0 never.</param>
+    public LaunchRecorder(int crashAt = 0, int holdAt = 0, int failCopyAt = 0)
     {
         _crashAt = crashAt;
+        _holdAt = holdAt;
+        int copies = 0;
+        if (failCopyAt > 0) AssetbundleUpdater.CopyFaultHook = _ => ++copies == failCopyAt;
         Debug.AddSink(_log);
         AssetbundleUpdater.StepHook = OnStep;
     }
@@ -43,6 +52,13 @@ public sealed class LaunchRecorder : IDisposable
         {
             Console.Out.Flush();
             Environment.FailFast("crash point " + _steps.Count.ToString(CultureInfo.InvariantCulture) + ": " + step);
+        }
+        if (_holdAt > 0 && _steps.Count == _holdAt)
+        {
+            Console.Out.WriteLine(HeldMarker + _steps.Count.ToString(CultureInfo.InvariantCulture) + ": " + step);
+            Console.Out.Flush();
+            // The test kills the process by its id while it waits here.
+            Thread.Sleep(Timeout.Infinite);
         }
     }
 
@@ -76,6 +92,7 @@ public sealed class LaunchRecorder : IDisposable
     public void Dispose()
     {
         AssetbundleUpdater.StepHook = null;
+        AssetbundleUpdater.CopyFaultHook = null;
         Debug.RemoveSink(_log);
     }
 }

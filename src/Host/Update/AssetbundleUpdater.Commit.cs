@@ -28,7 +28,12 @@ public partial class AssetbundleUpdater
         string target = "";
         try
         {
-            if (needDownloadList.Count > 0 && !UpdateMarker.Exists) UpdateMarker.Write(serverResVersion);
+            if (needDownloadList.Count > 0 &&
+                (!UpdateMarker.Begin(serverResVersion) || !UpdateMarker.RecordNew(needDownloadList.Where(i => AssetBundleUtility.IsSafeBundleName(i.path)).Select(i => i.path))))
+            {
+                CopyFailed("StartCopy could not open the update journal: " + GameUtility.GetLastError(false));
+                return;
+            }
             foreach (var info in needDownloadList)
             {
                 current = info;
@@ -36,11 +41,15 @@ public partial class AssetbundleUpdater
                 if (!AssetBundleUtility.IsSafeBundleName(info.path)) throw new InvalidOperationException("refused bundle name " + info.path);
                 target = AssetBundleUtility.GetPersistentDataPath(info.path);
                 Step("copy " + info.path);
-                if (!GameUtility.SafeCopyFile(info.cachePath ?? "", target))
+                if (!UpdateMarker.Keep(info.path, move: true))
                 {
-                    hasError = true;
+                    CopyFailed(GameUtility.GetLastError(false) ?? ("StartCopy journal failed for " + info.path));
+                    return;
+                }
+                if (!PlaceDownloaded(info.cachePath ?? "", target))
+                {
                     // A missing source is only logged by the copy; the error still names the file.
-                    error = GameUtility.GetLastError(false) ?? ("StartCopy failed from=" + info.cachePath + " to=" + target);
+                    CopyFailed(GameUtility.GetLastError(false) ?? ("StartCopy failed from=" + info.cachePath + " to=" + target));
                     return;
                 }
             }
@@ -50,10 +59,57 @@ public partial class AssetbundleUpdater
         }
         catch (Exception e)
         {
-            hasError = true;
-            error = string.Format(CultureInfo.InvariantCulture, "StartCopy from={0} to={1} Exception={2}", current?.cachePath ?? "null", target, e.Message);
-            Logger.LogError(error);
+            CopyFailed(string.Format(CultureInfo.InvariantCulture, "StartCopy from={0} to={1} Exception={2}", current?.cachePath ?? "null", target, e.Message));
+            Logger.LogError(error ?? "");
         }
+    }
+
+    /// <summary>Test hook: a copy into the persistent folder fails for the name it returns true for (a full disk).</summary>
+    internal static Func<string, bool>? CopyFaultHook { get; set; }
+
+    private void CopyFailed(string text)
+    {
+        hasError = true;
+        error = text;
+    }
+
+    /// <summary>
+    /// Puts a verified download in its place. The journal has moved the stored file away, so a rename is enough when
+    /// both folders share a file system (the download was flushed when it completed); otherwise a flushed atomic copy.
+    /// </summary>
+    private static bool PlaceDownloaded(string source, string target)
+    {
+        if (CopyFaultHook?.Invoke(target) == true)
+        {
+            GameUtility.SetLastError("StartCopy from " + source + " to " + target + " Exception:No space left on device");
+            return false;
+        }
+        if (!File.Exists(source)) return GameUtility.SafeCopyFile(source, target);
+        try
+        {
+            GameUtility.CheckFileAndCreateDirWhenNeeded(target);
+            if (!File.Exists(target) && SameVolume(source, target))
+            {
+                File.Move(source, target);
+                return true;
+            }
+        }
+        catch (IOException)
+        {
+            // Falls back to the copy below.
+        }
+        return GameUtility.SafeCopyFile(source, target);
+    }
+
+    private static bool SameVolume(string a, string b) =>
+        string.Equals(Path.GetPathRoot(Path.GetFullPath(a)), Path.GetPathRoot(Path.GetFullPath(b)), StringComparison.Ordinal);
+
+    /// <summary>An update that failed after it began writing into the persistent folder is undone before the game starts.</summary>
+    private void RollBackIfBegun()
+    {
+        if (!UpdateMarker.Exists) return;
+        UpdateMarker.Rollback();
+        Report("Update--rolled back to " + clientResVersion);
     }
 
     /// <summary>
@@ -85,39 +141,51 @@ public partial class AssetbundleUpdater
     {
         var bm = PellaroBundleManager.Instance;
         RestoreUndownloaded();
-        // The catalogue, the dependency list and the versions are separate files.
-        if (!UpdateMarker.Exists) UpdateMarker.Write(serverResVersion);
+        // The catalogue, the dependency list and the versions are separate files: each is journaled before it is replaced.
+        bool saved = UpdateMarker.Begin(serverResVersion);
 
         Debug.Log("Update--Save manifest & server crc list.");
         Step("commit " + AssetBundleDependencies.FILENAME);
-        bool saved = serverDependencies.SaveToDiskCache(null, null, "save server dependencies.");
+        saved = saved && UpdateMarker.Keep(AssetBundleDependencies.FILENAME, move: false)
+                && serverDependencies.SaveToDiskCache(null, null, "save server dependencies.");
         Step("commit " + AssetBundleCRCMapping.AssetBundlesCRCFileName);
-        saved &= serverCrcMapping.SaveToDiskCache(null, false);
+        foreach (var language in serverCrcMapping.localizationList)
+            saved = saved && UpdateMarker.Keep(AssetBundleCRCMapping.GetFilename(language), move: false);
+        saved = saved && serverCrcMapping.SaveToDiskCache(null, false);
 
-        Debug.Log("Update--Save ResVersion " + serverResVersion);
         Step("commit " + BuildUtils.ResVersionFileName);
-        clientResVersion = bm.SaveLocalResVersion(serverResVersion);
-
-        if (bm.isNewAppVersion)
+        saved = saved && UpdateMarker.Keep(BuildUtils.ResVersionFileName, move: false);
+        if (saved)
         {
-            Debug.Log("Update--Save AppVersion " + bm.clientAppVersion);
+            Debug.Log("Update--Save ResVersion " + serverResVersion);
+            saved = GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath(BuildUtils.ResVersionFileName), serverResVersion);
+        }
+
+        if (saved && bm.isNewAppVersion)
+        {
             Step("commit " + BuildUtils.AppVersionFileName);
-            bm.SaveLocalAppVersion();
+            saved = UpdateMarker.Keep(BuildUtils.AppVersionFileName, move: false);
+            if (saved)
+            {
+                Debug.Log("Update--Save AppVersion " + bm.clientAppVersion);
+                saved = GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath(BuildUtils.AppVersionFileName), bm.clientAppVersion);
+            }
         }
 
         Step("commit marker");
-        if (saved)
+        if (!saved || !UpdateMarker.Commit())
         {
-            UpdateMarker.Remove();
-        }
-        else
-        {
-            // The marker stays: the next start checks every stored bundle against what was saved.
+            // Nothing of this update stays: the game starts on the release it had.
             hasError = true;
             error = "Update--UpdateFinish save failed: " + GameUtility.GetLastError(false);
             Logger.LogError(error);
             Report(error);
+            RollBackIfBegun();
+            yield break;
         }
+        // Committed: the manager's view follows the files.
+        clientResVersion = bm.SaveLocalResVersion(serverResVersion);
+        if (bm.isNewAppVersion) bm.SaveLocalAppVersion();
 
         string temp = AssetBundleUtility.GetTemporaryDataPath();
         Debug.Log("Update--Clear Temporary: " + temp);

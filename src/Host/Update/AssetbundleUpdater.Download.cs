@@ -125,6 +125,8 @@ public partial class AssetbundleUpdater
             yield break;
         }
 
+        // The copy had its frame; the commit's saves get the next one.
+        yield return null;
         yield return UpdateFinish();
     }
 
@@ -165,6 +167,22 @@ public partial class AssetbundleUpdater
                 continue;
             }
             hasError = true;
+        }
+
+        if (!hasError)
+        {
+            // Junk from the server fails the update before anything of it is used or stored.
+            string? refused = ServerListCheck.Catalogue(crcInfo.filename, crcInfo.request?.text, requireEntry: true)
+                              ?? (languageInfo == null ? null : ServerListCheck.Catalogue(languageInfo.filename, languageInfo.request?.text, requireEntry: false))
+                              ?? ServerListCheck.Dependencies(depInfo.filename, depInfo.request?.text)
+                              ?? ServerListCheck.Limits(limitInfo.filename, limitInfo.request?.text);
+            if (refused != null)
+            {
+                hasError = true;
+                error = "Update--InitGameUpdate refused " + refused;
+                Report(error);
+                Logger.LogError(error);
+            }
         }
 
         if (!hasError)
@@ -214,10 +232,25 @@ public partial class AssetbundleUpdater
 
         if (languageRead)
         {
-            // The language source goes straight into the persistent folder: from here on the stored
-            // bundles may differ from the stored catalogue until the commit.
-            UpdateMarker.Write(serverResVersion);
+            // The language source goes straight into the persistent folder: it is journaled like the copy.
+            string source = LanguageSourceBundle(language);
+            if (!UpdateMarker.Begin(serverResVersion) || !UpdateMarker.Keep(source, move: false))
+            {
+                hasError = true;
+                error = "Update--journal failed for " + source + ": " + GameUtility.GetLastError(false);
+                Report(error);
+                yield break;
+            }
             yield return DownloadLanguageSource(language);
+            string stored = AssetBundleUtility.GetPersistentDataPath(source);
+            string? why = File.Exists(stored) ? BundleFileCheck.Refusal(stored) : null;
+            if (why != null)
+            {
+                // Like any other bundle of the update: one that does not open fails it (and the journal puts the old one back).
+                hasError = true;
+                error = "Update--language source " + source + " does not open as a bundle: " + why;
+                Logger.LogError(error);
+            }
             if (hasError) Report(error);
         }
     }
@@ -343,10 +376,13 @@ public partial class AssetbundleUpdater
 
     // ---- language source ----
 
+    private static string LanguageSourceBundle(string? language) =>
+        LocalizationPrefix + (language ?? "").ToLowerInvariant() + "/common.assetbundle";
+
     public IEnumerator DownloadLanguageSource(string? language)
     {
         string lower = (language ?? "").ToLowerInvariant();
-        string name = LocalizationPrefix + lower + "/common.assetbundle";
+        string name = LanguageSourceBundle(language);
         var request = PellaroBundleManager.Instance.BestHttpDownloadAssetBundleAsync(name, "dynamic" + lower, true);
         if (request == null)
         {
@@ -403,6 +439,7 @@ public partial class AssetbundleUpdater
             {
                 var r = downloadingRequest[i];
                 if (!r.IsDone()) continue;
+                if (r.success) RefuseUnopenable(r);
                 if (r.success)
                 {
                     TotalDownloadedRequestSize += r.fileSize;
@@ -438,6 +475,19 @@ public partial class AssetbundleUpdater
             error = "Update--download Exception: " + e.Message;
             Logger.LogError(error);
         }
+    }
+
+    // A verified download that does not open as a bundle is a failed one; its file goes so a retry fetches it anew.
+    private static void RefuseUnopenable(BestHttpLargeFileResourceWebRequester r)
+    {
+        if (!r.fileName.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal)) return;
+        string path = r.copyToPersist && r.destPath != null ? r.destPath : r.cachePath;
+        string? why = BundleFileCheck.Refusal(path);
+        if (why == null) return;
+        r.success = false;
+        r.status = " [" + r.fileName + "] does not open as a bundle: " + why;
+        Logger.LogError("Update--" + r.status);
+        if (!r.copyToPersist) GameUtility.SafeDeleteFile(path);
     }
 
     public void HandleDownloadStart(DownloadInfo info)

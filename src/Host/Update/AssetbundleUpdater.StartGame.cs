@@ -20,6 +20,13 @@ public partial class AssetbundleUpdater
         Logger.clientVerstion = clientAppVersion;
 
         var bm = PellaroBundleManager.Instance;
+        string? language = LaunchLanguage.Current;
+        if (!IsDefaultLanguage(language) && !AssetBundleUtility.CheckPersistentFileExsits(AssetsPathMapping.GetABFileName(language!.ToLowerInvariant())))
+        {
+            // The language's map was never stored (its first update failed): the default map serves until one is.
+            Logger.LogError("StartGame: no stored asset-path map for " + language + ", starting in the default language");
+            FallBackToDefaultLanguage();
+        }
         yield return bm.LoadAssetsPath(LaunchLanguage.Current);
 
         LoadLanguageSource(LaunchLanguage.Current);

@@ -127,6 +127,9 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
             yield return CheckGameUpdate();
             if (hasError)
             {
+                RollBackIfBegun();
+                // Unverified downloads of the failed update go; verified ones stay for the next try.
+                StoredLeftovers.Remove();
                 bm.ResetCrcMapping();
                 SDKManager.SendErrorToSplunk(error);
             }
@@ -259,7 +262,8 @@ public partial class AssetbundleUpdater : MonoSingleton<AssetbundleUpdater>
         return true;
     }
 
-    internal static bool IsResVersionText(string? version) => !string.IsNullOrEmpty(version) && s_resVersionForm.IsMatch(version);
+    internal static bool IsResVersionText(string? version) =>
+        !string.IsNullOrEmpty(version) && version.Length <= ServerListCheck.MaxVersionLength && s_resVersionForm.IsMatch(version);
 
     public IEnumerator InitResServerInfo()
     {

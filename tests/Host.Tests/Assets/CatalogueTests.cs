@@ -71,7 +71,7 @@ public sealed class CatalogueTests
     {
         using var w = new TestWorld();
         var m = Parse("a,1,1,1,1,1\nb,1,1,1,1,1,1");
-        Assert.Equal("[CrcList] splitArr length < 7 : a,1,1,1,1,1", Assert.Single(w.Log.Errors));
+        Assert.Equal("[CrcList] splitArr length < 7 : 1 refused (a,1,1,1,1,1) in test", Assert.Single(w.Log.Errors));
         Assert.Equal(new[] { "b" }, m.assetbundleLookup.Keys);
 
         var bad = new AssetBundleCRCMapping();

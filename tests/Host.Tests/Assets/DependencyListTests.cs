@@ -89,7 +89,7 @@ public sealed class DependencyListTests
     {
         using var w = new TestWorld();
         var d = Parse("a:b\na:c,a\n");
-        Assert.Equal("[Dependencies] MergeConflict Error: a from b to c,a", Assert.Single(w.Log.Errors));
+        Assert.Equal("[Dependencies] MergeConflict Error: 1 grew (a) in test", Assert.Single(w.Log.Errors));
         Assert.Equal(2, d.Get("a", out var arr));
         Assert.Equal(new[] { "b", "c" }, arr);
         Assert.Contains("[Dependencies] Initialize count=0->1 (new 1 replace 1) from test", w.Log.Messages);
@@ -97,7 +97,7 @@ public sealed class DependencyListTests
         w.Log.Clear();
         var same = Parse("a:b\na:b\n");
         Assert.Empty(w.Log.Errors);
-        Assert.Contains("[Dependencies] MergeConflict a", w.Log.Messages);
+        Assert.Contains("[Dependencies] MergeConflict 1 repeated without change (a) in test", w.Log.Messages);
         Assert.Equal(1, same.Get("a", out _));
     }
 
@@ -122,7 +122,7 @@ public sealed class DependencyListTests
         var d = Parse(":x\r\nnot a line\r\n\r\n:y\r\ne:\r\n");
         Assert.Equal(":x:y", d.buildinfo);
         Assert.Contains("[Dependencies] build info :x", w.Log.Messages);
-        Assert.Equal("[Dependencies] error line:not a line in test", Assert.Single(w.Log.Errors));
+        Assert.Equal("[Dependencies] error lines: 1 refused (not a line) in test", Assert.Single(w.Log.Errors));
         Assert.Equal(1, d.Get("e", out var arr));
         Assert.Equal(new[] { "" }, arr);
 

@@ -19,8 +19,10 @@ public sealed class RefusedNamesTests
         var m = new AssetBundleCRCMapping();
         Assert.True(m.Initialize(name + ",1,1,1,1,1,1\nok.assetbundle,1,1,1,1,1,1\n,1,1,1,1,1,1", null, "server"));
         Assert.Equal(new[] { "ok.assetbundle" }, m.assetbundleLookup.Keys);
-        Assert.Contains("[CrcList] Initialize refused bundle name [" + name + "] comment=server", w.Log.Errors);
-        Assert.Contains("[CrcList] Initialize refused bundle name [] comment=server", w.Log.Errors);
+        // One line for the list: the count and the first names.
+        string error = Assert.Single(w.Log.Errors);
+        Assert.StartsWith("[CrcList] Initialize bundle names: 2 refused (", error, StringComparison.Ordinal);
+        Assert.EndsWith(", ) in server", error, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -33,7 +35,7 @@ public sealed class RefusedNamesTests
         Assert.True(d.Initialize((asEntry ? name + ":a\n" : "") + "ok:" + name + ",b,\n", "server"));
         Assert.Equal(new[] { "ok" }, d.dependenciesDict.Keys);
         Assert.Equal(new[] { "b", "" }, d.GetAllDependencies("ok"));
-        Assert.Contains("[Dependencies] refused dependency [" + name + "] of ok in server", w.Log.Errors);
+        Assert.Contains(w.Log.Errors, e => e.StartsWith("[Dependencies] dependencies: 1 refused (", StringComparison.Ordinal) && e.EndsWith(") in server", StringComparison.Ordinal));
         Assert.Equal(asEntry ? 2 : 1, w.Log.Errors.Count());
     }
 
@@ -61,7 +63,8 @@ public sealed class RefusedNamesTests
         m.Initialize("BUILDINFO,x\n" + name + ",Evil/\nok.assetbundle,Good/\n");
         Assert.Null(m.GetAssetBundleName("Evil/x.png"));
         Assert.Equal("ok.assetbundle", m.GetAssetBundleName("Good/x.png"));
-        Assert.Equal("[AssetsPath] refused bundle name [" + name + "]", Assert.Single(w.Log.Errors));
+        string error = Assert.Single(w.Log.Errors);
+        Assert.StartsWith("[AssetsPath] bundle names: 1 refused (", error, StringComparison.Ordinal);
     }
 
     private static string Esc(string s) => s.Replace("\\", "\\\\");

@@ -26,11 +26,18 @@ public sealed class DownloadQueueTests : IDisposable
         _f.Dispose();
     }
 
+    /// <summary>A bundle of exactly <paramref name="n"/> bytes (the copy opens every download): one stored object of random bytes.</summary>
     private static byte[] Bytes(int n, int seed)
     {
-        var b = new byte[n];
-        new Random(seed).NextBytes(b);
-        return b;
+        byte[] Make(int payload)
+        {
+            var b = new byte[payload];
+            new Random(seed).NextBytes(b);
+            return BundleWriter.WriteSingle("fixture", new BundleObjectInfo { Path = "Assets/AssetsPackage/Data.bytes", Type = BundleObjectTypes.Text, Entry = "data.zip" }, b);
+        }
+        int overhead = Make(0).Length;
+        Assert.True(n >= overhead, "a bundle needs " + overhead + " bytes");
+        return Make(n - overhead);
     }
 
     /// <summary>A catalogue entry and its file under "dynamic/md5"; a gated file sends <paramref name="before"/> bytes, then waits.</summary>
@@ -38,7 +45,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         var bytes = Bytes(size, name.GetHashCode(StringComparison.Ordinal));
         string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-        _f.Manager.crcMapping!.SetAssetBundle(name, true, true, 1, size, 1, 0, md5);
+        _f.Manager.crcMapping!.SetAssetBundle(name, true, true, System.IO.Hashing.Crc32.HashToUInt32(bytes), size, 1, 0, md5);
         string path = (name.StartsWith("localization/german/", StringComparison.Ordinal) ? "dynamicgerman/" : "dynamic/") + md5;
         if (!gated)
         {
@@ -215,10 +222,15 @@ public sealed class DownloadQueueTests : IDisposable
         Assert.Equal("bundle 1", File.ReadAllText(AssetBundleUtility.GetPersistentDataPath("ui/c1.assetbundle")));
         Assert.Equal("bundle 2", File.ReadAllText(AssetBundleUtility.GetPersistentDataPath("ui/c2.assetbundle")));
         Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c4.assetbundle")));
-        Assert.True(File.Exists(AssetBundleUtility.GetTemporaryDataPath("ui/c1.assetbundle")));
+        // Moved into place by rename, not copied.
+        Assert.False(File.Exists(AssetBundleUtility.GetTemporaryDataPath("ui/c1.assetbundle")));
         Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath(AssetBundleCRCMapping.AssetBundlesCRCFileName)));
-        // The next start checks the stored bundles in full.
+        // The journal undoes the two: the folder is as it was before the copy.
         Assert.True(File.Exists(AssetBundleUtility.GetPersistentDataPath(UpdateMarker.FileName)));
+        Assert.True(UpdateMarker.Rollback());
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c1.assetbundle")));
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("ui/c2.assetbundle")));
+        Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath(UpdateMarker.FileName)));
     }
 
     [Theory]

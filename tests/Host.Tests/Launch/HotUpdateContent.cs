@@ -14,6 +14,7 @@ public static class HotUpdateContent
     public const string OldRes = "2100";
     public const string NewRes = "2101";
     public const string StartMarker = "[E2E] GameMain.Start ";
+    public const string AddedAsset = "UI/Extra/Added.bytes";
 
     public static readonly string[] Numbered = Enumerable.Range(1, 16).Select(i => "ui/b" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".assetbundle").ToArray();
 
@@ -21,7 +22,9 @@ public static class HotUpdateContent
     public static IEnumerable<string> Changed(int numbered) =>
         new[] { "lua.assetbundle", "ui/common.assetbundle" }.Concat(Numbered.Take(numbered));
 
-    public static BuildOutput Build(string dir, string variant, string resVersion, int changedNumbered = 8, int bundleBytes = 3000, string? appVersion = null)
+    /// <param name="addedBundle">The variant has one bundle more, "UI/Extra", with an asset no other bundle has.</param>
+    public static BuildOutput Build(string dir, string variant, string resVersion, int changedNumbered = 8, int bundleBytes = 3000, string? appVersion = null,
+        bool addedBundle = false)
     {
         string content = Path.Combine(dir, "content");
         bool isNew = variant != "old";
@@ -64,6 +67,11 @@ public static class HotUpdateContent
             rnd.NextBytes(bytes);
             WriteBytes(content, folder + "/Data.bytes", bytes);
             map.Bundles.Add(new BundleRule { Folder = folder, Version = changed ? 2 : 1, LowestVersion = changed ? 2 : 0 });
+        }
+        if (addedBundle)
+        {
+            Write(content, AddedAsset, "added in " + variant + "\n");
+            map.Bundles.Add(new BundleRule { Folder = "UI/Extra" });
         }
         map.Package.includeInPackage.Add("*");
         var output = BundleBuilder.Build(content, Path.Combine(dir, "out"), map);

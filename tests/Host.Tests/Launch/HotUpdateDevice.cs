@@ -9,12 +9,18 @@ namespace Host.Tests.Launch;
 /// <summary>The two variants of the fixture content, built once per test class.</summary>
 public sealed class HotUpdateBuilds : IDisposable
 {
-    public HotUpdateBuilds()
+    public HotUpdateBuilds() : this(false) { }
+
+    /// <param name="newAddsBundle">The new variant has a bundle the old one lacks, with an asset of its own.</param>
+    private HotUpdateBuilds(bool newAddsBundle)
     {
         Root = Path.Combine(Path.GetTempPath(), "slothost-tests", "hu-builds-" + Guid.NewGuid().ToString("N")[..10]);
         Old = HotUpdateContent.Build(Path.Combine(Root, "old"), "old", HotUpdateContent.OldRes);
-        New = HotUpdateContent.Build(Path.Combine(Root, "new"), "new", HotUpdateContent.NewRes);
+        New = HotUpdateContent.Build(Path.Combine(Root, "new"), "new", HotUpdateContent.NewRes, addedBundle: newAddsBundle);
     }
+
+    /// <summary>Builds whose new variant adds a bundle the old one lacks, with an asset of its own.</summary>
+    public static HotUpdateBuilds WithAddedBundle() => new(true);
 
     public string Root { get; }
     public BuildOutput Old { get; }

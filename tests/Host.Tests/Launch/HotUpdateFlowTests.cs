@@ -145,7 +145,10 @@ public sealed class HotUpdateFlowTests : IClassFixture<HotUpdateBuilds>, IDispos
         u = d2.RunCheck();
         Assert.True(u.hasError);
         Assert.StartsWith("Update--Download german_crc.list Error ", u.error, StringComparison.Ordinal);
-        Assert.Equal("German", LaunchLanguage.Current);
+        // The time-out does not change the language; the start does, since this fresh device stores no German map.
+        Assert.DoesNotContain("Update--Download change language from German to DEFAULT", d2.Log.Errors);
+        Assert.Contains("StartGame: no stored asset-path map for German, starting in the default language", d2.Log.Errors);
+        Assert.Equal("English", LaunchLanguage.Current);
         Assert.Equal(HotUpdateContent.OldRes, d2.StoredRes());
     }
 

@@ -53,6 +53,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     private readonly FragmentWriter<Fragment> _writer;
     private bool _fileStarted; // callback side, under _gate: the file of this response was created
     private volatile bool _fragmentFailed;
+    private long _received; // callback side, under _gate: bytes of this response handed to the writer
 
     public BestHttpLargeFileResourceWebRequester()
     {
@@ -77,19 +78,27 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     // ---- creation ----
 
     /// <summary>A download verified by MD5 (32 lower-case hexadecimal digits).</summary>
-    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, int size, bool copyToPersist)
+    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, int size, bool copyToPersist) =>
+        Create(name, url, md5, 0, size, copyToPersist);
+
+    /// <summary>
+    /// A download verified by MD5 and, when <paramref name="crc"/> is not 0, also by CRC-32: every value the catalogue
+    /// lists is checked, so the start-up check of the stored bundles agrees with what the download accepted.
+    /// </summary>
+    public static BestHttpLargeFileResourceWebRequester Create(string name, string url, string md5, uint crc, int size, bool copyToPersist)
     {
-        var existing = Registered(name, url, true, md5 ?? "", 0, size);
+        var existing = Registered(name, url, true, md5 ?? "", crc, size);
         if (existing != null) return existing;
         var r = CreateNew();
         r.fileName = name ?? "";
         r.url = url ?? "";
         r.useMD5 = true;
         r.md5 = md5 ?? "";
+        r.crc = crc;
         r.fileSize = size;
         r.copyToPersist = copyToPersist;
         Debug.Log("BestHttpLargeFileResourceWebRequester.Create " + I(r.Sequence) + " [" + r.fileName + "] url=" + r.url +
-                  " md5=" + r.md5 + " size=" + I(size));
+                  " md5=" + r.md5 + (crc != 0 ? " crc=" + I(crc) : "") + " size=" + I(size));
         r.SetUp();
         return r;
     }
@@ -121,8 +130,8 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>The registered requester for the name when it fetches the same address with the same check values.</summary>
     private static BestHttpLargeFileResourceWebRequester? Registered(string name, string url, bool useMD5, string md5, uint crc, int size) =>
-        Registry.Existing(name, r => r.url == url && r.useMD5 == useMD5 && r.fileSize == size &&
-                                     (useMD5 ? string.Equals(r.md5, md5, StringComparison.Ordinal) : r.crc == crc));
+        Registry.Existing(name, r => r.url == url && r.useMD5 == useMD5 && r.fileSize == size && r.crc == crc &&
+                                     (!useMD5 || string.Equals(r.md5, md5, StringComparison.Ordinal)));
 
     /// <summary>Back to a fresh process: running requesters disposed, none registered, numbering from the start.</summary>
     internal static void ResetRegistry()
@@ -258,7 +267,7 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 return false;
             }
         }
-        else if (crc != 0)
+        if (crc != 0)
         {
             uint actual = writtenCrc ?? GameUtility.GetCrc(cachePath);
             if (actual != crc)
@@ -267,12 +276,24 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 return false;
             }
         }
-        else
+        else if (!useMD5)
         {
             result = "crc=0";
             if (!acceptCrc0) return false;
             result = null;
         }
+        // The catalogue's size is checked too: the start-up check compares it, so a file of another length would be
+        // fetched again at every start.
+        if (fileSize > 0)
+        {
+            long length = new FileInfo(cachePath).Length;
+            if (length != fileSize)
+            {
+                result = "size=" + length.ToString(CultureInfo.InvariantCulture) + "/" + I(fileSize);
+                return false;
+            }
+        }
+        GameUtility.SafeDeleteFile(cachePath + UnverifiedSuffix);
         if (!copyToPersist) return true;
         if (!GameUtility.SafeCopyFile(cachePath, destPath!))
         {
@@ -288,12 +309,20 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
     /// <summary>The request a fragment came from; a pooled fragment is a copy from the shared array pool.</summary>
     private readonly record struct Fragment(HttpRequest Request, bool Pooled);
 
+    /// <summary>
+    /// Beside a temporary file from the moment it is written until it passes its check, so a start after a kill
+    /// knows which temporary files are unverified and removes them.
+    /// </summary>
+    public const string UnverifiedSuffix = ".unverified";
+
     // Under _gate: the file of this response starts anew, with the hash this download checks.
     private void OpenCache()
     {
+        File.WriteAllBytes(cachePath + UnverifiedSuffix, Array.Empty<byte>());
         _writer.Open(() => new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1),
-            useMD5 ? FragmentHash.Md5 : crc != 0 ? FragmentHash.Crc32 : FragmentHash.None);
+            (useMD5 ? FragmentHash.Md5 : FragmentHash.None) | (crc != 0 ? FragmentHash.Crc32 : FragmentHash.None));
         downloadedSize = 0;
+        _received = 0;
     }
 
     private static void GiveBack(Fragment f, byte[] buffer)
@@ -365,6 +394,13 @@ public class BestHttpLargeFileResourceWebRequester : ResourceAsyncOperation
                 {
                     OpenCache();
                     _fileStarted = true;
+                }
+                // A body longer than the catalogue lists is never the bundle: it stops before it fills the disk.
+                _received += length;
+                if (fileSize > 0 && _received > fileSize)
+                {
+                    FailFragment(req, new InvalidDataException("body passes the listed size " + I(fileSize)));
+                    return true;
                 }
                 if (req.HandsBackFragments)
                 {

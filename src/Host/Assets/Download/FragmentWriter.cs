@@ -6,11 +6,12 @@ using Engine;
 namespace AssetBundles;
 
 /// <summary>The hash a <see cref="FragmentWriter{TOwner}"/> keeps of what it writes.</summary>
+[Flags]
 internal enum FragmentHash
 {
-    None,
-    Md5,
-    Crc32,
+    None = 0,
+    Md5 = 1,
+    Crc32 = 2,
 }
 
 /// <summary>
@@ -71,15 +72,10 @@ internal sealed class FragmentWriter<TOwner>
             _length = 0;
             lock (_hashLock)
             {
-                if (hash == FragmentHash.Md5)
-                {
-                    _md5?.Dispose();
-                    _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                }
-                else if (hash == FragmentHash.Crc32)
-                {
-                    (_crc ??= new Crc32()).Reset();
-                }
+                _md5?.Dispose();
+                _md5 = hash.HasFlag(FragmentHash.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+                if (hash.HasFlag(FragmentHash.Crc32)) (_crc ??= new Crc32()).Reset();
+                else _crc = null;
                 _hashCoversFile = true;
             }
         }
@@ -172,7 +168,9 @@ internal sealed class FragmentWriter<TOwner>
             {
                 if (op.Buffer == null)
                 {
-                    try { CloseFile(); } catch (Exception e) { error = e; }
+                    // Flushed here, on the writer's thread, so the copy into the persistent folder can be a rename.
+                    try { (_file as FileStream)?.Flush(true); CloseFile(); }
+                    catch (Exception e) { error = e; try { CloseFile(); } catch { } }
                 }
                 // Stopped, failed or closed: the bytes are dropped.
                 else if (!_stopped && _file != null)

@@ -84,7 +84,7 @@ public partial class PellaroBundleManager
         return BestHttpLargeFileResourceWebRequester.Create(filePath, root + filePath, crc, size, copy);
     }
 
-    /// <summary>By the catalogue's MD5 from the folder <paramref name="urlPath"/> below the root, checked by MD5.</summary>
+    /// <summary>By the catalogue's MD5 from the folder <paramref name="urlPath"/> below the root, checked by MD5 and the catalogue's CRC-32 and size.</summary>
     public BestHttpLargeFileResourceWebRequester? BestHttpDownloadAssetBundleAsync(string filePath, string? urlPath, bool copy)
     {
         var root = CheckedRoot(DownloadUrl);
@@ -112,10 +112,10 @@ public partial class PellaroBundleManager
             return null;
         }
         if (!urlPath.EndsWith('/')) urlPath += "/";
-        return BestHttpLargeFileResourceWebRequester.Create(filePath, root + urlPath + item.md5String, item.md5String, item.size, copy);
+        return BestHttpLargeFileResourceWebRequester.Create(filePath, root + urlPath + item.md5String, item.md5String, item.assetcrc, item.size, copy);
     }
 
-    /// <summary>By the catalogue's MD5 from "dynamic/", checked by MD5; <paramref name="hash"/> and <paramref name="crc"/> are not used.</summary>
+    /// <summary>By the catalogue's MD5 from "dynamic/", checked by MD5 and the catalogue's CRC-32 and size; <paramref name="hash"/> and <paramref name="crc"/> are not used.</summary>
     public BestHttpLargeFileResourceWebRequester? BestHttpDownloadDynamicAssetBundleAsync(string filePath, Hash128 hash, uint crc, bool copy)
     {
         var root = CheckedRoot(DownloadUrl);
@@ -132,7 +132,8 @@ public partial class PellaroBundleManager
             return null;
         }
         int size = crcMapping?.GetAssetBundleSize(filePath) ?? 0;
-        return BestHttpLargeFileResourceWebRequester.Create(filePath, root + "dynamic/" + md5, md5, size, copy);
+        uint listed = crcMapping?.GetAssetBundleCRC(filePath) ?? 0;
+        return BestHttpLargeFileResourceWebRequester.Create(filePath, root + "dynamic/" + md5, md5, listed, size, copy);
     }
 
     /// <summary>

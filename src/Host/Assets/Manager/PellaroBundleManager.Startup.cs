@@ -28,6 +28,14 @@ public partial class PellaroBundleManager
     public IEnumerator Initialize(string? language)
     {
         SetLanguage(language);
+        // An update that did not commit is undone first, so the versions and lists read below are of one release.
+        if (UpdateMarker.Rollback())
+        {
+            persistCrcMapping = null;
+            clientResVersion = null;
+            clientAppVersion = null;
+        }
+        if (persistCrcMapping == null) StoredLeftovers.Remove();
         yield return InitLocalVersion();
 
         ClearForOldVersion();
@@ -39,7 +47,6 @@ public partial class PellaroBundleManager
             {
                 resDamagedCount = CheckInPackageAssetBundles();
                 if (!persistCrcMapping.TryLoadLanguage(currentLanguage)) resDamagedCount++;
-                if (UpdateMarker.Exists) resDamagedCount += UpdateMarker.Recover(this);
             }
             else
             {
@@ -52,8 +59,6 @@ public partial class PellaroBundleManager
             Debug.Log(F("[CloneFromStreamingAssets] called. persistCrcMapping={0} isNewAppVersion={1} resDamagedCount={2}",
                 B(persistCrcMapping != null), B(isNewAppVersion), I(resDamagedCount)));
             yield return CloneFromStreamingAssets();
-            // The stored bundles and the stored catalogue agree again.
-            if (UpdateMarker.Exists) UpdateMarker.Remove();
         }
 
         Assets.Initialize(OnInitialized, OnFatalError);

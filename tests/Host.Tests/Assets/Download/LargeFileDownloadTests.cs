@@ -50,6 +50,7 @@ public sealed class LargeFileDownloadTests : IDisposable
             Assert.False(File.Exists(_fx.PersistPath(Name)));
         }
         Assert.Contains(Name + " OnHeadersReceived respID=", r.GetDebugInfo());
+        Assert.False(File.Exists(r.cachePath + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix));
     }
 
     [Theory]
@@ -226,16 +227,44 @@ public sealed class LargeFileDownloadTests : IDisposable
         r.Dispose();
         Assert.False(DownloadFixture.IsOpenElsewhere(r.cachePath));
         int written = r.downloadedSize;
+        int callbacks = r.downloadTimes;
         long length = new FileInfo(r.cachePath).Length;
+        // The completion is the request's last callback: every fragment callback it made came before it.
         DownloadFixture.WaitCompletion(request);
-        Thread.Sleep(50);
 
+        Assert.Equal(callbacks, r.downloadTimes);
         Assert.Equal(written, length);
         Assert.Equal(length, new FileInfo(r.cachePath).Length);
         Assert.Equal(written, r.downloadedSize);
         Assert.False(r.IsDone());
         Assert.Null(r.status);
         Assert.False(DownloadFixture.IsOpenElsewhere(r.cachePath));
+    }
+
+    [Fact]
+    public void A_body_longer_than_the_listed_size_is_stopped_before_it_passes_it()
+    {
+        var sent = 0L;
+        _fx.Server.Handle("dynamic/endless", async ctx =>
+        {
+            var chunk = new byte[16384];
+            // Endless unless the client goes away; the wall-clock bound keeps a broken client from holding the test.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (!ctx.RequestAborted.IsCancellationRequested && DateTime.UtcNow < until)
+            {
+                await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                Interlocked.Add(ref sent, chunk.Length);
+            }
+        });
+        const int listed = 200_000;
+        var r = BestHttpLargeFileResourceWebRequester.Create(Name, _fx.Server.Url("dynamic/endless"), DownloadFixture.Md5(_content), listed, false);
+        DownloadFixture.WaitDone(r);
+
+        Assert.False(r.Success());
+        Assert.Contains("body passes the listed size 200000", r.status);
+        Assert.True(File.Exists(r.cachePath + BestHttpLargeFileResourceWebRequester.UnverifiedSuffix));
+        Assert.True(new FileInfo(r.cachePath).Length <= listed);
+        Assert.Equal(1, _fx.Server.Hits("dynamic/endless"));
     }
 
     [Fact]
@@ -265,10 +294,12 @@ public sealed class LargeFileDownloadTests : IDisposable
 
         r.Dispose();
         Assert.False(DownloadFixture.IsOpenElsewhere(r.cachePath));
-        DownloadFixture.WaitCompletion(request);
         int written = r.downloadedSize;
-        Thread.Sleep(100);
+        int callbacks = r.downloadTimes;
+        DownloadFixture.WaitCompletion(request);
 
+        // No fragment or completion callback counted after the dispose.
+        Assert.Equal(callbacks, r.downloadTimes);
         Assert.False(r.IsDone());
         Assert.False(r.Success());
         Assert.Null(r.status);

@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Security.Cryptography;
 using AssetBundles;
 using Engine.Web;
+using Host.Tests.Assets.Download;
 using TestSupport;
 
 namespace Host.Tests.Assets.Manager;
@@ -10,7 +11,6 @@ namespace Host.Tests.Assets.Manager;
 public sealed class DownloadRouteTests : IDisposable
 {
     private const string Res = "2100";
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     private readonly TestWorld _w = new("bm-routes");
     private readonly ContentServer _server = ContentServer.Start();
@@ -59,16 +59,6 @@ public sealed class DownloadRouteTests : IDisposable
         return (crc, md5, n, path);
     }
 
-    private static void WaitDone(ResourceAsyncOperation op)
-    {
-        var until = DateTime.UtcNow + Bound;
-        while (!op.IsDone())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("download not done within " + Bound);
-            Thread.Sleep(2);
-        }
-    }
-
     public static TheoryData<string> BundleRoutes => new() { "latest", "dynamic", "localized", "daily", "dynamicdaily" };
 
     [Theory]
@@ -91,13 +81,13 @@ public sealed class DownloadRouteTests : IDisposable
                 break;
             case "dynamic":
                 name = "ui/theme7.assetbundle";
-                (_, md5, size, path) = Serve(name, h => "dynamic/" + h, 4000);
+                (crc, md5, size, path) = Serve(name, h => "dynamic/" + h, 4000);
                 r = _m.BestHttpDownloadDynamicAssetBundleAsync(name, default, 99, true);
                 md5Check = true; copy = true;
                 break;
             case "localized":
                 name = "localization/german/common.assetbundle";
-                (_, md5, size, path) = Serve(name, h => "dynamicgerman/" + h, 2500);
+                (crc, md5, size, path) = Serve(name, h => "dynamicgerman/" + h, 2500);
                 r = _m.BestHttpDownloadAssetBundleAsync(name, "dynamicgerman", false);
                 md5Check = true; copy = false;
                 break;
@@ -119,9 +109,9 @@ public sealed class DownloadRouteTests : IDisposable
         }
 
         Assert.NotNull(r);
-        Assert.Equal((_server.Url(path), md5Check, md5Check ? md5 : "", md5Check ? 0u : crc, size, copy, name),
+        Assert.Equal((_server.Url(path), md5Check, md5Check ? md5 : "", crc, size, copy, name),
                      (r.url, r.useMD5, r.md5, r.crc, r.fileSize, r.copyToPersist, r.fileName));
-        WaitDone(r);
+        DownloadFixture.WaitDone(r);
         Assert.True(r.Success(), r.error);
         Assert.Equal(1, _server.Hits(path));
         Assert.Equal(copy, File.Exists(AssetBundleUtility.GetPersistentDataPath(name)));
@@ -139,7 +129,7 @@ public sealed class DownloadRouteTests : IDisposable
         Assert.Equal((_server.Url("res_version.bytes"), true), (root.url, root.noCache));
         Assert.Equal((_server.Url("res/" + Res + "/assetbundles_crc.list"), false), (latest.url, latest.noCache));
         Assert.Equal((_server.Url("res_version.bytes"), true), (web.fileName, web.noCache));
-        foreach (var op in new ResourceAsyncOperation[] { root, latest, web }) WaitDone(op);
+        foreach (var op in new ResourceAsyncOperation[] { root, latest, web }) DownloadFixture.WaitDone(op);
         Assert.Equal(("2200", "list", "2200"), (root.text, latest.text, web.text));
     }
 
@@ -149,7 +139,7 @@ public sealed class DownloadRouteTests : IDisposable
         _server.AddFile("res/" + Res + "/new.assetbundle", Bytes(800, 3));
         var r = _m.BestHttpDownloadLatestAssetBundleAsync("new.assetbundle", 0, 0, false)!;
         Assert.Equal((0u, 0), (r.crc, r.fileSize));
-        WaitDone(r);
+        DownloadFixture.WaitDone(r);
         Assert.True(r.Success(), r.error);
     }
 
