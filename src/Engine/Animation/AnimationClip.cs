@@ -132,7 +132,7 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
-    private static void Apply(Transform t, string property, float v)
+    internal static void Apply(Transform t, string property, float v)
     {
         int dot = property.IndexOf('.');
         string head = dot < 0 ? property : property[..dot];
