@@ -81,6 +81,9 @@ internal sealed class ThemeListFixture
         cell.leftTop.localPosition = new Vector3(-50, 100, 0);
         cell.rightTop = Child("RightTop").transform;
         cell.rightTop.localPosition = new Vector3(50, 100, 0);
+        cell.lockObject = Child("Lock");
+        cell.lockObject.SetActive(false);
+        cell.unlockLevelText = Child("UnlockLevel").AddComponent<Text>();
         cell.bannerTopTransform = Child("BannerTop").transform;
         cell.bannerBottomTransform = Child("BannerBottom").transform;
         for (int i = 0; i < 7; i++) cell.extensions.Add(null);
