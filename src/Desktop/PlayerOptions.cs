@@ -2,8 +2,15 @@ using System.Globalization;
 
 namespace Desktop;
 
-/// <summary>A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next.</summary>
-public readonly record struct ScriptedClick(int X, int Y, int Frame);
+/// <summary>
+/// A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next; a drag
+/// (<see cref="ToX"/> set) moves from the press in <see cref="DragFrames"/> even steps, one a frame, then releases.
+/// </summary>
+public readonly record struct ScriptedClick(int X, int Y, int Frame, int ToX = -1, int ToY = -1)
+{
+    public const int DragFrames = 10;
+    public bool IsDrag => ToX >= 0;
+}
 
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
@@ -74,6 +81,7 @@ public sealed class PlayerOptions
         "  --app-version X.Y.Z      the application version\n" +
         "  --language NAME          the launch language (default English)\n" +
         "  --script-click X,Y@N     test aid: click window pixel X,Y (origin top-left) on frame N; may repeat\n" +
+        "  --script-drag X,Y,X2,Y2@N test aid: press at X,Y on frame N, move to X2,Y2 over 10 frames, release; may repeat\n" +
         "  --placeholder            test aid: the toolkit's placeholder screen instead of the launcher\n" +
         "  --result FILE            test aid: write a JSON summary once the game started (log on the console only with --verbose)\n" +
         "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
@@ -130,14 +138,21 @@ public sealed class PlayerOptions
                     o.Width = w; o.Height = h;
                     break;
                 case "--script-click":
+                case "--script-drag":
+                    bool drag = a == "--script-drag";
                     var v = Next() ?? "";
                     int at = v.IndexOf('@');
                     var xy = (at < 0 ? "" : v[..at]).Split(',');
-                    if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out int cx) ||
-                        !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cy) ||
-                        !int.TryParse(v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
-                    { error = "--script-click needs X,Y@FRAME (X, Y 0 or more, FRAME 1 or more)"; return null; }
-                    o.Clicks.Add(new ScriptedClick(cx, cy, f));
+                    var nums = new int[xy.Length];
+                    bool numbers = xy.Length == (drag ? 4 : 2);
+                    for (int k = 0; numbers && k < xy.Length; k++) numbers = int.TryParse(xy[k], NumberStyles.None, CultureInfo.InvariantCulture, out nums[k]);
+                    if (!numbers || !int.TryParse(v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
+                    {
+                        error = drag ? "--script-drag needs X,Y,X2,Y2@FRAME (coordinates 0 or more, FRAME 1 or more)"
+                            : "--script-click needs X,Y@FRAME (X, Y 0 or more, FRAME 1 or more)";
+                        return null;
+                    }
+                    o.Clicks.Add(drag ? new ScriptedClick(nums[0], nums[1], f, nums[2], nums[3]) : new ScriptedClick(nums[0], nums[1], f));
                     break;
                 case "--placeholder": o.Placeholder = true; break;
                 case "--native-message":

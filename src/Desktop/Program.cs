@@ -195,6 +195,16 @@ internal sealed class Player
     {
         foreach (var c in _o.Clicks)
         {
+            if (c.IsDrag)
+            {
+                int step = frame - c.Frame;
+                if (step < 0 || step > ScriptedClick.DragFrames + 1) continue;
+                float t = Math.Min(step, ScriptedClick.DragFrames) / (float)ScriptedClick.DragFrames;
+                Input.FeedMousePosition(new Engine.Vector2(c.X + (c.ToX - c.X) * t, Screen.height - (c.Y + (c.ToY - c.Y) * t)));
+                if (step == 0) Input.FeedMouseButton(0, true);
+                else if (step == ScriptedClick.DragFrames + 1) Input.FeedMouseButton(0, false);
+                continue;
+            }
             var p = new Engine.Vector2(c.X, Screen.height - c.Y);
             if (c.Frame == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, true); }
             else if (c.Frame + 1 == frame) { Input.FeedMousePosition(p); Input.FeedMouseButton(0, false); }
