@@ -122,6 +122,24 @@ public sealed class ThemeListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_given_its_controller_after_it_woke_still_follows_the_controller()
+    {
+        var f = new ThemeListFixture();
+        var go = new GameObject("Late", typeof(RectTransform));
+        var late = go.AddComponent<ThemeScrollView>();
+        late.cellInterval = 0.2f;
+        late.cellBase = f.Template;
+        late.cellContainer = go.transform;
+        late.mOnDownloadOrLoadThemeLogo = (_, _) => { };
+        var controller = go.AddComponent<ScrollPositionController>();
+        late.scrollPositionController = controller;
+        late.UpdateData(ThemeListFixture.Themes(10), 0f);
+        _w.Step();
+        controller.UpdatePosition(2.5f);
+        Assert.Equal(2.5f, late.currentPosition);
+    }
+
+    [Fact]
     public void A_timed_scroll_runs_linearly_to_its_target_and_the_controller_does_not_fight_it()
     {
         var f = new ThemeListFixture();

@@ -37,11 +37,19 @@ public sealed class ThemeScrollView : SwaylistView<ThemePanelCellData>
     public float scrollDuration;
 
     private Action<float>? _onControllerPosition;
+    private ScrollPositionController? _wiredTo;
 
-    protected override void Awake()
+    protected override void Awake() => WireController();
+
+    // Also here: a script that adds the list to an active object sets the controller only after Awake.
+    protected override void Start() => WireController();
+
+    private void WireController()
     {
         _onControllerPosition ??= p => UpdatePosition(p, false);
-        scrollPositionController?.OnUpdatePosition(_onControllerPosition);
+        if (scrollPositionController == null || ReferenceEquals(_wiredTo, scrollPositionController)) return;
+        scrollPositionController.OnUpdatePosition(_onControllerPosition);
+        _wiredTo = scrollPositionController;
     }
 
     public void UpdateData(List<ThemePanelCellData>? data, float position) => RunOrDefer(() => ApplyData(data, position));
