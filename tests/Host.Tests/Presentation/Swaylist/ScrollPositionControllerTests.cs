@@ -120,6 +120,19 @@ public sealed class ScrollPositionControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_range_gives_whole_destinations_instead_of_not_a_number()
+    {
+        _c.movementType = MovementType.Unrestricted;
+        _c.SetDataCount(0);
+        _c.UpdatePosition(1.5f);
+        _c.ScrollTo(3, 0.2f);
+        Assert.Equal(2f, _c.autoScrollState.EndScrollPosition); // as wrap-around is undefined, the nearest whole place
+        Assert.Equal(0, _selected[^1]);
+        StepUntilIdle();
+        Assert.Equal(2f, _c.currentScrollPosition);
+    }
+
+    [Fact]
     public void Jumping_selects_and_shows_the_clamped_item_at_once()
     {
         _c.velocity = 3f;
