@@ -4,11 +4,13 @@ namespace Desktop;
 
 /// <summary>
 /// A synthetic click at a window pixel (origin top-left) pressed on one frame and released on the next; with an end
-/// point (<see cref="ToX"/> 0 or more) a drag that moves there over <see cref="DragFrames"/> frames and is released after.
+/// point (<see cref="ToX"/> 0 or more) a drag that moves there over <see cref="Steps"/> frames (a fling with the
+/// default <see cref="DragFrames"/>, a slow drag with more) and is released after.
 /// </summary>
-public readonly record struct ScriptedClick(int X, int Y, int Frame, int ToX = -1, int ToY = -1)
+public readonly record struct ScriptedClick(int X, int Y, int Frame, int ToX = -1, int ToY = -1, int Steps = ScriptedClick.DragFrames)
 {
     public const int DragFrames = 3;
+    public const int MaxSteps = 600;
     public bool IsDrag => ToX >= 0;
 }
 
@@ -83,7 +85,7 @@ public sealed class PlayerOptions
         "  --app-version X.Y.Z      the application version\n" +
         "  --language NAME          the launch language (default English)\n" +
         "  --script-click X,Y@N     test aid: click window pixel X,Y (origin top-left) on frame N; may repeat\n" +
-        "  --script-drag X,Y>U,V@N  test aid: press at X,Y on frame N, move to U,V over 3 frames, release; may repeat\n" +
+        "  --script-drag X,Y>U,V@N  test aid: press at X,Y on frame N, move to U,V over 3 frames (@N+S: S frames), release; may repeat\n" +
         "  --placeholder            test aid: the toolkit's placeholder screen instead of the launcher\n" +
         "  --result FILE            test aid: write a JSON summary once the game started (log on the console only with --verbose)\n" +
         "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
@@ -153,7 +155,7 @@ public sealed class PlayerOptions
                     break;
                 case "--script-drag":
                     var drag = ParseDrag(Next() ?? "");
-                    if (drag == null) { error = "--script-drag needs X,Y>U,V@FRAME (coordinates 0 or more, FRAME 1 or more)"; return null; }
+                    if (drag == null) { error = "--script-drag needs X,Y>U,V@FRAME or X,Y>U,V@FRAME+STEPS (coordinates 0 or more, FRAME 1 or more, STEPS 1 to 600)"; return null; }
                     o.Clicks.Add(drag.Value);
                     break;
                 case "--placeholder": o.Placeholder = true; break;
@@ -226,7 +228,10 @@ public sealed class PlayerOptions
     {
         int at = v.IndexOf('@');
         var ends = (at < 0 ? "" : v[..at]).Split('>');
-        if (ends.Length != 2 || !int.TryParse(at < 0 ? "" : v[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1) return null;
+        var when = (at < 0 ? "" : v[(at + 1)..]).Split('+');
+        int steps = ScriptedClick.DragFrames;
+        if (ends.Length != 2 || when.Length > 2 || !int.TryParse(when[0], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1) return null;
+        if (when.Length == 2 && (!int.TryParse(when[1], NumberStyles.None, CultureInfo.InvariantCulture, out steps) || steps < 1 || steps > ScriptedClick.MaxSteps)) return null;
         var from = ends[0].Split(',');
         var to = ends[1].Split(',');
         if (from.Length != 2 || to.Length != 2) return null;
@@ -234,6 +239,6 @@ public sealed class PlayerOptions
         string[] parts = { from[0], from[1], to[0], to[1] };
         for (int i = 0; i < 4; i++)
             if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out n[i])) return null;
-        return new ScriptedClick(n[0], n[1], f, n[2], n[3]);
+        return new ScriptedClick(n[0], n[1], f, n[2], n[3], steps);
     }
 }

@@ -196,7 +196,7 @@ internal sealed class Player
         foreach (var c in _o.Clicks)
         {
             var p = new Engine.Vector2(c.X, Screen.height - c.Y);
-            int steps = c.IsDrag ? ScriptedClick.DragFrames : 0;
+            int steps = c.IsDrag ? c.Steps : 0;
             int k = frame - c.Frame;
             if (k < 0 || k > steps + 1) continue;
             if (c.IsDrag) p += (new Engine.Vector2(c.ToX, Screen.height - c.ToY) - p) * (Math.Min(k, steps) / (float)steps);

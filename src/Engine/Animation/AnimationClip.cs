@@ -135,10 +135,10 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
-    private static void Apply(Transform t, string property, float v)
+    internal static void Apply(Transform t, string property, float v)
     {
         int dot = property.IndexOf('.');
-        string head = dot < 0 ? property : property[..dot];
+        var head = dot < 0 ? property.AsSpan() : property.AsSpan(0, dot); // no substring: scrubbing samples every frame
         int axis = dot < 0 || dot + 1 >= property.Length ? 0 : property[dot + 1] switch { 'x' or 'r' => 0, 'y' or 'g' => 1, 'z' or 'b' => 2, _ => 3 };
         switch (head)
         {
