@@ -44,6 +44,7 @@ internal static class HostState
         ScriptCalls.Reset();
         PromotionUpdater.DownloadProgress = 0;
         BannerUpdater.DownloadProgress = 0;
+        Tavro.ResolutionAdapter.debug = false;
 
         // Launch, update and the developer panel
         DebugLaunch.Reset();
