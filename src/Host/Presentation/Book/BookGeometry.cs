@@ -71,6 +71,18 @@ public static class BookGeometry
         return !back;
     }
 
+    /// <summary>
+    /// Height of the scripted corner path at <paramref name="x"/>: a parabola through y = −h at both sides and 0 at
+    /// the middle, with the sides and height at 90 % of the book's bottom corners.
+    /// </summary>
+    public static float AutoFlipPathY(float x, Vector3 ebl, Vector3 ebr)
+    {
+        float xc = (ebr.x + ebl.x) / 2f, xl = (ebr.x - ebl.x) / 2f * 0.9f, h = MathF.Abs(ebr.y) * 0.9f;
+        if (!(xl > 0f)) return 0f;
+        float d = x - xc;
+        return -(h / (xl * xl)) * d * d;
+    }
+
     private static float Distance2D(Vector3 a, Vector3 b)
     {
         float dx = a.x - b.x, dy = a.y - b.y;

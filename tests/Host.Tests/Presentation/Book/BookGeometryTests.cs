@@ -75,4 +75,14 @@ public sealed class BookGeometryTests
     {
         Assert.Equal(completes, BookGeometry.CompletesTurn(speed, 500f, new Vector3(cx, cy), Ebl, Ebr, mode));
     }
+
+    [Theory]
+    [InlineData(360f, -180f)]   // start of a forward turn: 90 % of the half width, 90 % of the depth
+    [InlineData(-360f, -180f)]
+    [InlineData(0f, 0f)]        // top of the arc at the binding
+    [InlineData(180f, -45f)]
+    public void Scripted_path_is_the_parabola_through_both_sides(float x, float y)
+    {
+        Assert.Equal(y, BookGeometry.AutoFlipPathY(x, Ebl, Ebr), 0.01f);
+    }
 }
