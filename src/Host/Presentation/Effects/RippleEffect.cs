@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public class RippleEffect : MonoBehaviour
 {
-    public const string ShaderName = "Effect/Ripple Effect";
+    public const string ShaderName = RippleImageEffect.ShaderName;
     public const int GradientWidth = 2048;
 
     public AnimationCurve waveform = new(
@@ -56,6 +56,7 @@ public class RippleEffect : MonoBehaviour
         }
         gradTexture.Apply();
         shader ??= Shader.Find(ShaderName);
+        if (shader == null) Debug.LogWarning("RippleEffect: shader \"" + ShaderName + "\" not loaded; frames pass through unchanged");
         material = new Material(shader!) { hideFlags = HideFlags.DontSave };
         material.SetTexture("_GradTex", gradTexture);
         UpdateShaderParameters();
@@ -95,6 +96,9 @@ public class RippleEffect : MonoBehaviour
         foreach (var d in droplets) d.Update();
         UpdateShaderParameters();
     }
+
+    /// <summary>The camera's post-process step: the frame drawn through the ripple material.</summary>
+    public void OnRenderImage(Texture2D source, Texture2D destination) => ImageEffects.Blit(source, destination, material);
 
     public void UpdateShaderParameters()
     {

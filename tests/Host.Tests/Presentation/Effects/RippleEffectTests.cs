@@ -84,4 +84,35 @@ public sealed class RippleEffectTests : IDisposable
         Assert.Equal(0f, r.droplets[2].time);
         Assert.Equal(1000f, r.droplets[0].time);
     }
+
+    [Fact]
+    public void The_ripple_frame_differs_from_the_plain_one_only_inside_the_wave_ring()
+    {
+        var r = Make();
+        r.enabled = true;
+        _w.Step(2, 0.1);
+        var source = new Texture2D(96, 64);
+        for (int y = 0; y < source.height; y++)
+            for (int x = 0; x < source.width; x++)
+                source.SetPixel(x, y, new Color(x / 96f, y / 64f, (x + y) % 7 / 7f, 1f));
+        var plain = new Texture2D(96, 64);
+        ImageEffects.Blit(source, plain, null);
+        Assert.Equal(source.GetPixels32(), plain.GetPixels32());
+
+        var rippled = new Texture2D(96, 64);
+        r.OnRenderImage(source, rippled);
+        float aspect = r.material!.GetVector("_Params1").x;
+        float reach = r.droplets[0].time * r.waveSpeed;   // how far the wave front has spread
+        float px = 1f / 64f;
+        int changed = 0;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 96; x++)
+            {
+                if (rippled.GetPixel32(x, y).Equals(plain.GetPixel32(x, y))) continue;
+                changed++;
+                float dx = ((x + 0.5f) / 96f - r.RipplePoint.x) * aspect, dy = (y + 0.5f) / 64f - r.RipplePoint.y;
+                Assert.True(MathF.Sqrt(dx * dx + dy * dy) < reach + 2 * px * aspect, $"pixel ({x}, {y}) changed outside the ring");
+            }
+        Assert.True(changed > 20, $"only {changed} pixels changed");
+    }
 }
