@@ -17,6 +17,9 @@ public sealed class Animation : Behaviour
     public AnimationState? this[string name] => name != null && _states.TryGetValue(name, out var s) ? s : null;
 
     public int GetClipCount() => _states.Count;
+
+    /// <summary>The clip states in the order the clips were added.</summary>
+    public IReadOnlyCollection<AnimationState> states => _states.Values;
     public AnimationClip? GetClip(string name) => this[name]?.clip;
 
     public void AddClip(AnimationClip clip, string newName)
