@@ -92,7 +92,10 @@ public sealed class Animation : Behaviour
     {
         var s = _current;
         if (s == null || !s.enabled) return;
+        float before = s.time;
         s.time += Time.deltaTime * s.speed;
+        FireEvents(s, before, s.time);
+        if (!ReferenceEquals(_current, s) || !s.enabled) return;
         var mode = s.wrapMode == WrapMode.Default ? (wrapMode == WrapMode.Default ? WrapMode.Once : wrapMode) : s.wrapMode;
         if (mode == WrapMode.Once && s.length >= 0 && s.time >= s.length)
         {
@@ -103,6 +106,25 @@ public sealed class Animation : Behaviour
             return;
         }
         s.clip.SampleAnimation(gameObject, WrappedTime(s));
+    }
+
+    // Events whose time the playhead crossed this frame, looping clips unrolled over at most a few passes.
+    private void FireEvents(AnimationState s, float before, float now)
+    {
+        var events = s.clip.events;
+        float len = s.length;
+        if (events.Count == 0 || now <= before) return;
+        bool loop = ModeOf(s) == WrapMode.Loop && len > 0;
+        int first = loop ? (int)MathF.Floor(before / len) : 0;
+        int last = loop ? Math.Min((int)MathF.Floor(now / len), first + 7) : 0;
+        for (int k = first; k <= last; k++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                float t = k * len + e.time;
+                bool atEnd = !loop && e.time >= len && now >= len && before < len;
+                if ((t >= before && t < now) || atEnd) gameObject.SendMessage(e.functionName, e);
+            }
     }
 
     private WrapMode ModeOf(AnimationState s) => s.wrapMode == WrapMode.Default ? (wrapMode == WrapMode.Default ? WrapMode.Once : wrapMode) : s.wrapMode;

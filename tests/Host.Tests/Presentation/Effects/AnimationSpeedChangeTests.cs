@@ -68,4 +68,24 @@ public sealed class AnimationSpeedChangeTests : IDisposable
         Assert.Equal(new[] { 1f, 1f }, Speeds());
         Assert.Equal(0.5f, _c.fadeInProgress, 4);   // progress is kept
     }
+
+    [Fact]
+    public void The_clips_own_events_start_the_fades_as_the_playhead_crosses_them()
+    {
+        var clip = new AnimationClip { name = "spin", length = 1f, wrapMode = WrapMode.Loop };
+        clip.events.Add(new ClipEvent { time = 0.5f, functionName = "AnimationEvent", stringParameter = AnimationSpeedChange.FadeInEvent });
+        var go = new GameObject("Spin");
+        var player = go.AddComponent<Engine.Animation>();
+        player.AddClip(clip, "spin");
+        var c = go.AddComponent<AnimationSpeedChange>();
+        c.fadeInTimeRange = 10f;
+        player.Play("spin");
+        _w.Step(2, 0.2);
+        Assert.False(c.fadeInTrigger);
+        _w.Step(1, 0.2);   // crosses 0.5
+        Assert.True(c.fadeInTrigger);
+        c.fadeInTrigger = false;
+        _w.Step(5, 0.2);   // crosses 1.5 on the next loop
+        Assert.True(c.fadeInTrigger);
+    }
 }
