@@ -20,6 +20,7 @@ internal static class HostState
 
         // Foundation
         GameUtility.Reset();
+        Tavro.TrainRendererExtensions.ResetState();
         URLSetting.Reset();
         LogFile.ResetState();
         Logger.ResetState();

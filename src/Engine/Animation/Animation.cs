@@ -17,6 +17,9 @@ public sealed class Animation : Behaviour
     public AnimationState? this[string name] => name != null && _states.TryGetValue(name, out var s) ? s : null;
 
     public int GetClipCount() => _states.Count;
+
+    /// <summary>The clip states in the order the clips were added.</summary>
+    public IReadOnlyCollection<AnimationState> states => _states.Values;
     public AnimationClip? GetClip(string name) => this[name]?.clip;
 
     public void AddClip(AnimationClip clip, string newName)
@@ -89,7 +92,10 @@ public sealed class Animation : Behaviour
     {
         var s = _current;
         if (s == null || !s.enabled) return;
+        float before = s.time;
         s.time += Time.deltaTime * s.speed;
+        FireEvents(s, before, s.time);
+        if (!ReferenceEquals(_current, s) || !s.enabled) return;
         var mode = s.wrapMode == WrapMode.Default ? (wrapMode == WrapMode.Default ? WrapMode.Once : wrapMode) : s.wrapMode;
         if (mode == WrapMode.Once && s.length >= 0 && s.time >= s.length)
         {
@@ -100,6 +106,25 @@ public sealed class Animation : Behaviour
             return;
         }
         s.clip.SampleAnimation(gameObject, WrappedTime(s));
+    }
+
+    // Events whose time the playhead crossed this frame, looping clips unrolled over at most a few passes.
+    private void FireEvents(AnimationState s, float before, float now)
+    {
+        var events = s.clip.events;
+        float len = s.length;
+        if (events.Count == 0 || now <= before) return;
+        bool loop = ModeOf(s) == WrapMode.Loop && len > 0;
+        int first = loop ? (int)MathF.Floor(before / len) : 0;
+        int last = loop ? Math.Min((int)MathF.Floor(now / len), first + 7) : 0;
+        for (int k = first; k <= last; k++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                float t = k * len + e.time;
+                bool atEnd = !loop && e.time >= len && now >= len && before < len;
+                if ((t >= before && t < now) || atEnd) gameObject.SendMessage(e.functionName, e);
+            }
     }
 
     private WrapMode ModeOf(AnimationState s) => s.wrapMode == WrapMode.Default ? (wrapMode == WrapMode.Default ? WrapMode.Once : wrapMode) : s.wrapMode;

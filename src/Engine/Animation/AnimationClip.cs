@@ -24,7 +24,7 @@ public sealed class ClipEvent
 /// Properties: localPosition.x|y|z, localScale.x|y|z, localEulerAngles.x|y|z, anchoredPosition.x|y, sizeDelta.x|y,
 /// color.r|g|b|a (graphic), alpha (canvas group), active (object shown at 0.5 and above). Interpolation: linear,
 /// step or smooth. A path is a child path below the animated object ("" is the object itself). Without "length"
-/// the clip lasts until its last key. Events are data for script-side players.
+/// the clip lasts until its last key. The clip player sends each event to its object as the playhead crosses it.
 /// </summary>
 public sealed class AnimationClip : EngineObject
 {

@@ -23,9 +23,17 @@ internal static class Messaging
         try
         {
             var ps = m.GetParameters();
-            m.Invoke(b, ps.Length == 0 ? null : new[] { value });
+            m.Invoke(b, ps.Length == 0 ? null : new[] { value is ClipEvent ev ? EventArgument(ev, ps[0].ParameterType) : value });
         }
         catch (System.Reflection.TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+        catch (ArgumentException e) { Debug.LogException(e); }
         return true;
     }
+
+    // A clip event hands its receiver the parameter of the type the receiver takes.
+    private static object? EventArgument(ClipEvent e, Type t) =>
+        t == typeof(string) ? e.stringParameter
+        : t == typeof(float) ? e.floatParameter
+        : t == typeof(int) ? e.intParameter
+        : e;
 }
