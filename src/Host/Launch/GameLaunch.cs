@@ -132,7 +132,7 @@ public class GameLaunch : MonoSingleton<GameLaunch>
         launchUI.InstantiateLaunchPrefab();
 
         SDKManager.Instance.Startup();
-        TavroLocalizationManager.Instance.Startup();
+        SDK.TavroLocalizationManager.Instance.Startup();
         launchUI.SetSmoothProgress(0.1f);
         AssetbundleUpdater.Instance.Startup();
         launchUI.SetSmoothProgress(0.2f);
