@@ -133,6 +133,7 @@ public class GameLaunch : MonoSingleton<GameLaunch>
 
         SDKManager.Instance.Startup();
         SDK.TavroLocalizationManager.Instance.Startup();
+        SDK.TavroLocalizationManager.LanguageDownload = AssetbundleUpdater.Instance.DownloadLanguage;
         launchUI.SetSmoothProgress(0.1f);
         AssetbundleUpdater.Instance.Startup();
         launchUI.SetSmoothProgress(0.2f);
