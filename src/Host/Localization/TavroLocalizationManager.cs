@@ -30,6 +30,9 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
     public override void Init()
     {
         base.Init();
+        // A language chosen before the manager existed carries over into the library.
+        string? carried = LaunchLanguage.Current;
+        LocalizationManager.CurrentLanguage = string.IsNullOrEmpty(carried) ? DEFAULT_LANGUAGE : carried;
         LaunchLanguage.Get = () => LocalizationManager.CurrentLanguage;
         LaunchLanguage.Set = language => LocalizationManager.CurrentLanguage = string.IsNullOrEmpty(language) ? DEFAULT_LANGUAGE : language;
     }
