@@ -17,10 +17,7 @@ public sealed class LanguageSwitchDownloadTests : IDisposable
         _f.InstallServerUrl();
         _f.ServeUnchangedManifests(UpdaterFixture.ClientRes);
         var u = _f.RunCheck();
-        var source = new LanguageSourceData();
-        source.SetTranslation("Lobby/Play", "English", "Play");
-        source.SetTranslation("Lobby/Play", "German", "Spielen");
-        LocalizationManager.AddSource(source);
+        LocalizationFixture.AddTerms(new LanguageSourceData(), ("Lobby/Play", "English", "Play"), ("Lobby/Play", "German", "Spielen"));
         var manager = TavroLocalizationManager.Instance;
         TavroLocalizationManager.LanguageDownload = u.DownloadLanguage;
         manager.ChangeLanguage("German");

@@ -17,12 +17,10 @@ public sealed class LocalizationCallbackTests : IDisposable
         HostState.Reset();
         _world = new TestWorld("loccb");
         _canvas = UIBuilder.CreateCanvas("Canvas", new Vector2(800, 600));
-        _source.SetTranslation("Btn/Pressed", "English", "pressed_es");
-        _source.SetTranslation("Btn/Missing", "English", "no_such_sprite");
-        _source.SetTranslation("Btn/Target", "English", "Buttons/Play");
-        _source.SetTranslation("Btn/Plain", "English", "Spin");
         _source.Assets.Add(_pressedEs);
-        LocalizationManager.AddSource(_source);
+        LocalizationFixture.AddTerms(_source,
+            ("Btn/Pressed", "English", "pressed_es"), ("Btn/Missing", "English", "no_such_sprite"),
+            ("Btn/Target", "English", "Buttons/Play"), ("Btn/Plain", "English", "Spin"));
     }
 
     public void Dispose() => _world.Dispose();

@@ -14,13 +14,11 @@ public sealed class LocalizationLibraryTests : IDisposable
         HostState.Reset();
         _world = new TestWorld("loc");
         _canvas = UIBuilder.CreateCanvas("Canvas", new Vector2(800, 600));
-        _source.SetTranslation("Lobby/Play", "English", "Play");
-        _source.SetTranslation("Lobby/Play", "Spanish (Mexico)", "Jugar");
-        _source.SetTranslation("Lobby/Coins", "English", "You have {[COINS]} coins");
-        _source.SetTranslation("Lobby/Coins", "Spanish (Mexico)", "Tienes {[COINS]} monedas");
         _source.AddLanguage("French");
         _source.DisabledLanguages.Add("French");
-        LocalizationManager.AddSource(_source);
+        LocalizationFixture.AddTerms(_source,
+            ("Lobby/Play", "English", "Play"), ("Lobby/Play", "Spanish (Mexico)", "Jugar"),
+            ("Lobby/Coins", "English", "You have {[COINS]} coins"), ("Lobby/Coins", "Spanish (Mexico)", "Tienes {[COINS]} monedas"));
     }
 
     public void Dispose() => _world.Dispose();

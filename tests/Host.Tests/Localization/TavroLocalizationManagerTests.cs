@@ -16,11 +16,8 @@ public sealed class TavroLocalizationManagerTests : IDisposable
     {
         HostState.Reset();
         _world = new TestWorld("tlm");
-        var source = new LanguageSourceData();
-        source.SetTranslation("Lobby/Play", "English", "Play");
-        source.SetTranslation("Lobby/Play", "Spanish (Mexico)", "Jugar");
-        source.SetTranslation("Lobby/Play", "German", "Spielen");
-        LocalizationManager.AddSource(source);
+        LocalizationFixture.AddTerms(new LanguageSourceData(),
+            ("Lobby/Play", "English", "Play"), ("Lobby/Play", "Spanish (Mexico)", "Jugar"), ("Lobby/Play", "German", "Spielen"));
         var canvas = UIBuilder.CreateCanvas("Canvas", new Vector2(800, 600));
         _label = UIBuilder.CreateText("Label", canvas.transform, Vector2.zero, new Vector2(200, 40), "", 20, Color.white);
         _label.gameObject.AddComponent<Localize>().SetTerm("Lobby/Play");
