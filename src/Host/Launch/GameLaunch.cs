@@ -132,7 +132,8 @@ public class GameLaunch : MonoSingleton<GameLaunch>
         launchUI.InstantiateLaunchPrefab();
 
         SDKManager.Instance.Startup();
-        TavroLocalizationManager.Instance.Startup();
+        SDK.TavroLocalizationManager.Instance.Startup();
+        SDK.TavroLocalizationManager.LanguageDownload = AssetbundleUpdater.Instance.DownloadLanguage;
         launchUI.SetSmoothProgress(0.1f);
         AssetbundleUpdater.Instance.Startup();
         launchUI.SetSmoothProgress(0.2f);

@@ -20,5 +20,6 @@ internal static class LaunchLanguage
         s_current = Default;
         Get = () => s_current;
         Set = language => s_current = language;
+        SDK.TavroLocalizationManager.LanguageDownload = null;
     }
 }

@@ -1,0 +1,7 @@
+namespace SDK;
+
+public struct ParamValue
+{
+    public string Name;
+    public string Value;
+}

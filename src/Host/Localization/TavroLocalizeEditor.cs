@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>Marker component for editor tooling; it has no behaviour.</summary>
+public class TavroLocalizeEditor : MonoBehaviour
+{
+}
