@@ -14,6 +14,8 @@ public partial class PellaroBundleManager
     {
         base.Init();
         LogSinkSources.RegisterVersions(ClientAppVersionForLog, ClientResVersionForLog);
+        // Templates and configuration objects in the game's bundles name the host's own components.
+        ComponentTypes.Register(typeof(PellaroBundleManager).Assembly);
     }
 
     // The sinks read on the main thread, where the manager may be asked; it is never created for this.
