@@ -3,14 +3,14 @@ using GameServer;
 
 const string Usage = """
 GameServer: the sample slot game's server on loopback TCP (4-byte big-endian length, UTF-8 JSON payload).
-  --port N          port on 127.0.0.1 (default 7777; 0 takes a free one)
+  --port N          port on 127.0.0.1 (default 1272, the local game server of the developer settings; 0 takes a free one)
   --game FILE       the game description (default FruitPartyGame.json beside the server)
   --seed N          seed of the reel stops (default: random)
   --drop-after N    test aid: close each connection after N spin answers
   --help, -h        this text
 """;
 
-int port = 7777, dropAfter = 0;
+int port = 1272, dropAfter = 0;
 int? seed = null;
 string game = Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.json");
 for (int i = 0; i < args.Length; i++)

@@ -9,7 +9,7 @@ namespace GameServer;
 public sealed class ServerOptions
 {
     /// <summary>0 takes a free port.</summary>
-    public int Port { get; init; } = 7777;
+    public int Port { get; init; } = 1272;
     public int? Seed { get; init; }
     /// <summary>Test aid: a connection is closed after this many spin answers (0: never).</summary>
     public int DropAfterSpins { get; init; }
