@@ -66,7 +66,7 @@ public sealed class SlotGameTests
     [Fact]
     public void The_sample_description_is_a_five_by_three_machine_with_a_wild_a_scatter_and_twenty_lines()
     {
-        var game = SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.json"));
+        var game = SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes"));
         Assert.Equal(5, game.Reels.Length);
         Assert.Equal(3, game.Rows);
         Assert.Equal(20, game.Lines.Length);
@@ -79,7 +79,7 @@ public sealed class SlotGameTests
 
 public sealed class SampleServerTests : IAsyncLifetime
 {
-    private static readonly SlotGame Game = SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.json"));
+    private static readonly SlotGame Game = SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes"));
     private static readonly byte[] KeepAlive = Convert.FromHexString("04020A09006B0065006500700061006C006900760065000D00");
     private readonly List<SampleServer> _servers = new();
 

@@ -23,12 +23,11 @@ public sealed class SlotRulesAgreementTests
             string path = Path.Combine(lua, name.Replace('.', '/') + ".lua.bytes");
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
-        gameJson = File.ReadAllText(Path.Combine(Repo(), "content", "Config", "Slots", "FruitParty", "FruitPartyGame.json"));
-        vm.SetGlobal("GAME_JSON", gameJson);
+        gameJson = SlotGame.Unwrap(File.ReadAllText(Path.Combine(lua, "Slot", "FruitPartyGame.lua.bytes")));
         vm.DoString("""
             Json = require("Common.Json")
             SlotMath = require("Slot.SlotMath")
-            local desc, err = Json.Decode(GAME_JSON)
+            local desc, err = Json.Decode(require("Slot.FruitPartyGame"))
             assert(desc, err)
             G = assert(SlotMath.Prepare(desc))
             function EvalText(a, b, c, d, e, bet)

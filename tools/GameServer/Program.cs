@@ -4,7 +4,7 @@ using GameServer;
 const string Usage = """
 GameServer: the sample slot game's server on loopback TCP (4-byte big-endian length, UTF-8 JSON payload).
   --port N          port on 127.0.0.1 (default 1272, the local game server of the developer settings; 0 takes a free one)
-  --game FILE       the game description (default FruitPartyGame.json beside the server)
+  --game FILE       the game description (default FruitPartyGame.lua.bytes beside the server)
   --seed N          seed of the reel stops (default: random)
   --drop-after N    test aid: close each connection after N spin answers
   --help, -h        this text
@@ -12,7 +12,7 @@ GameServer: the sample slot game's server on loopback TCP (4-byte big-endian len
 
 int port = 1272, dropAfter = 0;
 int? seed = null;
-string game = Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.json");
+string game = Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes");
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];

@@ -36,7 +36,17 @@ public sealed class SlotGame
         var info = new FileInfo(path);
         if (!info.Exists) throw new InvalidDataException("game description not found: " + path);
         if (info.Length > 1 << 20) throw new InvalidDataException("game description over 1 MiB: " + path);
-        return Parse(File.ReadAllText(path));
+        return Parse(Unwrap(File.ReadAllText(path)));
+    }
+
+    /// <summary>The JSON text of a description, given plain or as the scripts' module that returns it as a long string.</summary>
+    public static string Unwrap(string text)
+    {
+        int open = text.IndexOf("return [==[", StringComparison.Ordinal);
+        if (open < 0) return text;
+        int start = open + "return [==[".Length, end = text.IndexOf("]==]", start, StringComparison.Ordinal);
+        if (end < 0) throw new InvalidDataException("game description: the module's long string is not closed");
+        return text[start..end];
     }
 
     /// <summary>Reads and checks a description; anything out of shape is an <see cref="InvalidDataException"/>.</summary>
