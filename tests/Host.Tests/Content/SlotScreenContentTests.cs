@@ -91,4 +91,41 @@ public sealed class SlotScreenContentTests : IDisposable
         Assert.Equal(balance, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
         Assert.True(ScriptProblems().Length == 0, string.Join("\n", ScriptProblems()));
     }
+
+    [Fact]
+    public async Task With_a_game_server_named_spins_and_the_balance_come_from_it_and_a_lost_connection_comes_back()
+    {
+        var game = GameServer.SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes"));
+        await using var server = new GameServer.SampleServer(game, new GameServer.ServerOptions { Port = 0, Seed = 9, DropAfterSpins = 2 });
+        server.Start();
+        Vm.DoString("Config.TestServerIP = '127.0.0.1'; Config.TestServerPort = " + server.Port);
+        Press("Content/PlaySlotButton");
+        bool LoggedIn() => Vm.DoString("return GameMain.lobby.slotScreen.client.loggedIn")[0] is true;
+        Assert.True(World.Current.StepUntil(LoggedIn, realSleepMs: 5), "no log-in");
+        Assert.Equal("Server: logged in", TextOf("SlotScreen/Status"));
+        long Balance() => (long)Vm.DoString("return GameMain.lobby.slotScreen.balance")[0]!;
+        Assert.Equal(game.StartBalance, Balance());
+
+        for (int i = 0; i < 2; i++)
+        {
+            Press("SlotScreen/SpinButton");
+            Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "spin " + i);
+            // The scripts show the server's balance and the server's stops.
+            Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+            Assert.Equal(ExpectedRows(), ShownRows());
+        }
+
+        // The server drops the connection after two spins: the screen says so, and the game logs in again.
+        bool Lost() => _log.Messages.Any(m => m.StartsWith("[Lua] game server: connection lost", StringComparison.Ordinal));
+        Assert.True(World.Current.StepUntil(Lost, realSleepMs: 5), "loss not reported");
+        Assert.True(World.Current.StepUntil(() => LoggedIn() && _log.Messages.Count(m => m == "[Lua] game server: logged in") == 2, realSleepMs: 5), "no reconnect");
+        Assert.Equal("Server: logged in", TextOf("SlotScreen/Status"));
+        Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+        Press("SlotScreen/SpinButton");
+        Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "spin after the reconnect");
+        Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("[Lua]", StringComparison.Ordinal));
+    }
+
+    private static string XLuaConfig(string key) => (string)Vm.DoString("return Config." + key)[0]!;
 }
