@@ -47,7 +47,7 @@ public sealed class SkeletonAnimationState
             {
                 Failure = "Animation not found : " + animationName;
                 Debug.LogWarning("[AnimationState] Animation not found: " + animationName);
-                animation = Data.animations.Count > 0 ? Data.animations[0] : null;
+                animation = Data.FirstAnimation;
             }
         }
         catch (Exception)
