@@ -35,7 +35,7 @@ public class ParticleSystem : Behaviour
     private int _count;
     private float _time, _emitDebt;
     private bool _playing, _emitting;
-    private Random _random = new(1);
+    [NonSerialized] private Random _random = new(1);
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;

@@ -12,7 +12,7 @@ public class SkeletonGraphicMultiObject : Behaviour
     public float timeScale = 1f;
     public bool freeze;
 
-    public SkeletonAnimationState? AnimationState { get; private set; }
+    [field: NonSerialized] public SkeletonAnimationState? AnimationState { get; private set; }
     public bool IsValid => AnimationState != null;
 
     protected internal override void Awake() => Initialize(false);

@@ -21,7 +21,8 @@ public class SkeletonGraphic : MaskableGraphic
     private Graphic[] _parts = Array.Empty<Graphic>();
     private Behaviour? _fadeIn;
 
-    public SkeletonAnimationState? AnimationState { get; private set; }
+    // A copy of the object builds its own state over its own parts.
+    [field: NonSerialized] public SkeletonAnimationState? AnimationState { get; private set; }
     public bool IsValid => AnimationState != null;
 
     /// <summary>The graphics it tints: every graphic below it, inactive ones included.</summary>

@@ -133,4 +133,22 @@ public sealed class SkeletonTests : IDisposable
         m.Update(0.5f);
         Assert.Equal(5f, arm.transform.localPosition.x, 3);
     }
+
+    [Fact]
+    public void A_copy_of_a_skeleton_poses_its_own_parts_and_a_copied_system_has_its_own_particles()
+    {
+        var (g, arm) = Build(Swing());
+        g.AnimationState!.SetAnimation(0, "swing", false);
+        var sparks = g.gameObject.AddComponent<ParticleSystem>();
+        sparks.emissionRate = 0f;
+        sparks.Emit(3);
+        var copy = EngineObject.Instantiate(g.gameObject).GetComponent<SkeletonGraphic>()!;
+        Assert.NotSame(g.AnimationState, copy.AnimationState);
+        copy.AnimationState!.SetAnimation(0, "swing", false);
+        copy.Update(0.5f);
+        Assert.Equal((0f, 5f), (arm.transform.localPosition.x, copy.transform.Find("Arm")!.localPosition.x));
+        var copied = copy.GetComponent<ParticleSystem>()!;
+        copied.Clear();
+        Assert.Equal((3, 0), (sparks.particleCount, copied.particleCount));
+    }
 }
