@@ -98,9 +98,9 @@ public sealed class LayerTests
     {
         const string source = "public static void Marker(object o) { }\nSDK.Marker(x); y.Marker (z);\n"
                             + "var a = new Made(); var b = new Ns.Qualified(1); var c = GetComponent<Generic>(); var d = typeof(Typed);\n"
-                            + "[Attr(1), Second(2)] Cast e = (Cast)(f); Ns.Static.Call();";
+                            + "[Attr(1), Second(2)] Cast e = (Cast)(f); Ns.Static.Call(); class D(int x) : Based(x);";
         var uses = SourceScan.TypeUses(SourceScan.Code(source)).ToHashSet(StringComparer.Ordinal);
-        Assert.Superset(new HashSet<string> { "Made", "Qualified", "Generic", "Typed", "Attr", "Second", "Cast", "Static", "SDK" }, uses);
+        Assert.Superset(new HashSet<string> { "Made", "Qualified", "Generic", "Typed", "Attr", "Second", "Cast", "Static", "SDK", "Based" }, uses);
         Assert.DoesNotContain("Marker", uses);
         Assert.DoesNotContain("Call", uses);
     }

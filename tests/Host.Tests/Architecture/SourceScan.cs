@@ -60,7 +60,7 @@ internal static class SourceScan
 
     /// <summary>
     /// The identifiers that may name a type: every identifier except a method's name where it is called or declared
-    /// (followed by "(" and not after "new" or an attribute's "["), so a method may share a type's name.
+    /// (followed by "(" and not after "new", an attribute's "[" or a base list's ":"), so a method may share a type's name.
     /// </summary>
     public static IEnumerable<string> TypeUses(string code) =>
         s_identifier.Matches(code).Where(m => !IsMethodName(code, m)).Select(m => m.Value.TrimStart('@')).Distinct(StringComparer.Ordinal);
@@ -80,7 +80,8 @@ internal static class SourceScan
             while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
             while (i >= 0 && (IsWordChar(code[i]) || code[i] == '@')) i--;
         }
-        if (i >= 0 && (code[i] == '[' || code[i] == ',')) return false;
+        // An attribute, or a base type given constructor arguments ("class C : Base(1)").
+        if (i >= 0 && (code[i] == '[' || code[i] == ',' || code[i] == ':')) return false;
         int end = i;
         while (i >= 0 && IsWordChar(code[i])) i--;
         return !(end - i == 3 && string.CompareOrdinal(code, i + 1, "new", 0, 3) == 0);
