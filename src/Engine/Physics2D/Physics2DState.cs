@@ -17,8 +17,10 @@ internal sealed class Physics2DState
     private readonly List<Shape> _shapes = new();
     private readonly List<Contact> _contacts = new();
     private readonly Dictionary<Rigidbody2D, int> _bodyIndex = new(ReferenceEqualityComparer.Instance);
-    private HashSet<(Collider2D, Collider2D)> _touching = new();
-    private List<(Collider2D a, Collider2D b)> _touchOrder = new();
+    private readonly List<Body> _bodyPool = new();
+    private HashSet<(Collider2D, Collider2D)> _touching = new(), _nowTouching = new();
+    private List<(Collider2D a, Collider2D b)> _touchOrder = new(), _nowOrder = new();
+    private readonly List<(Collider2D a, Collider2D b, ContactPhase phase, Vector2 rel)> _events = new();
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
     /// <summary>Closing speeds below this do not bounce, so resting bodies settle.</summary>
@@ -34,7 +36,6 @@ internal sealed class Physics2DState
         public Rigidbody2D? Rb;
         public Vector2 Position, Velocity;
         public float InvMass;
-        public bool Moves;
         public bool Dynamic => InvMass > 0f;
     }
 
@@ -71,13 +72,13 @@ internal sealed class Physics2DState
         }
         FindContacts();
         SolveVelocities();
-        foreach (var b in _bodies) if (b.Moves) b.Position += b.Velocity * dt;
+        foreach (var b in _bodies) b.Position += b.Velocity * dt;
         CorrectPositions();
         foreach (var b in _bodies)
         {
-            if (!b.Moves) continue;
             b.Rb!.position = b.Position;
             b.Rb.velocity = b.Velocity;
+            b.Rb = null;
         }
         Report();
     }
@@ -98,8 +99,13 @@ internal sealed class Physics2DState
                 {
                     bi = _bodies.Count;
                     _bodyIndex[rb] = bi;
-                    bool dynamic = rb.bodyType == RigidbodyType2D.Dynamic;
-                    _bodies.Add(new Body { Rb = rb, Position = rb.position, Velocity = rb.velocity, InvMass = dynamic ? 1f / rb.mass : 0f, Moves = true });
+                    if (_bodyPool.Count <= bi) _bodyPool.Add(new Body());
+                    var body = _bodyPool[bi];
+                    body.Rb = rb;
+                    body.Position = rb.position;
+                    body.Velocity = rb.velocity;
+                    body.InvMass = rb.bodyType == RigidbodyType2D.Dynamic ? 1f / rb.mass : 0f;
+                    _bodies.Add(body);
                 }
                 origin = _bodies[bi].Position;
             }
@@ -264,23 +270,31 @@ internal sealed class Physics2DState
     // Enter for pairs new this step, stay for pairs still touching, exit for pairs that parted (both still alive).
     private void Report()
     {
-        var now = new HashSet<(Collider2D, Collider2D)>();
-        var order = new List<(Collider2D a, Collider2D b)>();
-        var events = new List<(Collider2D a, Collider2D b, ContactPhase phase, Vector2 rel)>();
+        var now = _nowTouching;
+        var order = _nowOrder;
+        now.Clear(); order.Clear(); _events.Clear();
         foreach (var c in _contacts)
         {
             var pair = (_shapes[c.A].Collider, _shapes[c.B].Collider);
             if (!now.Add(pair)) continue;
             order.Add(pair);
-            events.Add((pair.Item1, pair.Item2, _touching.Contains(pair) ? ContactPhase.Stay : ContactPhase.Enter, c.RelativeVelocity));
+            _events.Add((pair.Item1, pair.Item2, _touching.Contains(pair) ? ContactPhase.Stay : ContactPhase.Enter, c.RelativeVelocity));
         }
         foreach (var pair in _touchOrder)
         {
             if (now.Contains(pair) || pair.a.IsDestroyed || pair.b.IsDestroyed) continue;
-            events.Add((pair.a, pair.b, ContactPhase.Exit, Vector2.zero));
+            _events.Add((pair.a, pair.b, ContactPhase.Exit, Vector2.zero));
         }
-        _touching = now;
-        _touchOrder = order;
-        foreach (var (a, b, phase, rel) in events) Physics2D.SendContact(a, b, phase, rel);
+        (_touching, _nowTouching) = (now, _touching);
+        (_touchOrder, _nowOrder) = (order, _touchOrder);
+        _shapes.Clear();
+        _bodyIndex.Clear();
+        // Behaviours may add or remove colliders from these calls; the lists above are not walked any more.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (a, b, phase, rel) = _events[i];
+            Physics2D.SendContact(a, b, phase, rel);
+        }
+        _events.Clear();
     }
 }
