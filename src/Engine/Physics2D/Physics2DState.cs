@@ -5,6 +5,7 @@ namespace Engine;
 /// step. <see cref="Step"/> runs once per fixed step after the behaviours' FixedUpdate: gravity and drag, contacts
 /// found at the step's start, sequential impulses for restitution and friction, motion, then overlap correction.
 /// Everything runs in list order with plain float arithmetic, so the same scene and inputs give the same result.
+/// There is no sweep: a body that moves further than a collider is thick in one step can pass through it.
 /// </summary>
 internal sealed class Physics2DState
 {

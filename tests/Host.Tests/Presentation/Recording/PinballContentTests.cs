@@ -6,18 +6,9 @@ using Host.Tests.Content;
 namespace Host.Tests.Presentation.Recording;
 
 /// <summary>The sample lobby's pinball bonus (content/Lua/Pinball/PinballBonus): a recorded drop, then its replay.</summary>
-public sealed class PinballContentTests : IDisposable
+public sealed class PinballContentTests
 {
-    private readonly SampleContentTests _lobby = new(); // the sample game started on its installed bundles
     private readonly CaptureSink _log = new();
-
-    public PinballContentTests() => Debug.AddSink(_log);
-
-    public void Dispose()
-    {
-        Debug.RemoveSink(_log);
-        _lobby.Dispose();
-    }
 
     private static GameObject Find(string path) =>
         GameObject.Find("UIRoot/Layers/LobbyRoot/" + path) ?? throw new Xunit.Sdk.XunitException("no lobby object " + path);
@@ -48,6 +39,14 @@ public sealed class PinballContentTests : IDisposable
 
     [Fact]
     public void The_ball_falls_through_the_pegs_to_the_floor_and_its_replay_ends_where_the_drop_ended()
+    {
+        using var lobby = new SampleContentTests(); // the sample game started on its installed bundles
+        Debug.AddSink(_log);
+        try { DropAndReplayTwice(); }
+        finally { Debug.RemoveSink(_log); }
+    }
+
+    private void DropAndReplayTwice()
     {
         var first = Run();
         Assert.True(first.hits >= 2, "the ball met " + first.hits + " pegs");
