@@ -40,7 +40,7 @@ internal sealed class WebPageView
         scaler.scaleFactor = 1;
         scaler.Handle();
         Root = canvas.gameObject;
-        if (EventSystem.current == null) UIBuilder.CreateEventSystem().transform.SetParent(Root.transform, false);
+        if (EventSystem.current == null) EngineObject.DontDestroyOnLoad(UIBuilder.CreateEventSystem().gameObject);
 
         _frame = UIBuilder.CreateStretched("Sheet", Root.transform);
         _frame.gameObject.AddComponent<Image>().color = s_sheet;

@@ -148,6 +148,15 @@ public class WebViewObject : MonoBehaviour
 
     protected override void Update()
     {
+        // The surface is a root of the scene; a scene load that kept this object but not the surface gets a new one.
+        if (_view != null && !_view.Root)
+        {
+            _view = new WebPageView(gameObject.name + "Surface");
+            _view.SetMargins(Margins.left, Margins.top, Margins.right, Margins.bottom);
+            _view.SetTextZoom(TextZoom);
+            _view.Root.SetActive(_visible);
+            if (_index >= 0) Navigate();
+        }
         _view?.Layout();
         if (_page != null)
         {

@@ -241,6 +241,21 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
+    public void A_drawing_surface_lost_to_a_scene_change_comes_back_with_the_page()
+    {
+        _srv.AddText("a.html", "<title>A</title><p>kept</p>");
+        var panel = Panel();
+        panel.InitWeb(_srv.Url("a.html"));
+        Assert.True(Loaded(panel, _srv.Url("a.html")));
+        var lost = panel.webViewObject!.Surface!;
+        EngineObject.Destroy(lost);
+        _w.Step(2);
+        Assert.True(Wait(() => panel.webViewObject!.Surface is { } s && s != lost && Drawn(panel).Contains("kept")));
+        Assert.True(panel.webViewObject!.Surface!.activeSelf);
+        Assert.Equal(2, _srv.Hits("a.html"));
+    }
+
+    [Fact]
     public void The_web_view_reports_refused_addresses_http_errors_and_oversized_pages_without_drawing_them()
     {
         _srv.SetFault("gone.html", ServerFault.Status(404, "<title>Gone</title>"));
