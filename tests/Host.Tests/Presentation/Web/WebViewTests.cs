@@ -241,6 +241,25 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
+    public void Messages_from_the_page_and_hooked_addresses_are_logged_and_shown_in_the_status()
+    {
+        _srv.AddText("a.html", "<title>A</title>");
+        var panel = Panel();
+        panel.InitWeb(_srv.Url("a.html"));
+        Assert.True(Loaded(panel, _srv.Url("a.html")));
+        foreach (var (raise, line, shown) in new (Action<WebViewObject>, string, string)[]
+        {
+            (v => v.RaiseMessage("ua=StandIn/1.0"), "CallFromJS[ua=StandIn/1.0]", "ua=StandIn/1.0"),
+            (v => v.RaiseHooked("app://open"), "CallOnHooked[app://open]", "app://open"),
+        })
+        {
+            raise(panel.webViewObject!);
+            Assert.True(_w.Log.Contains(line), line);
+            Assert.Equal(shown, panel.status!.text);
+        }
+    }
+
+    [Fact]
     public void A_drawing_surface_lost_to_a_scene_change_comes_back_with_the_page()
     {
         _srv.AddText("a.html", "<title>A</title><p>kept</p>");
