@@ -27,5 +27,6 @@ internal static class ClientRegistry
         Android.JavaBridge.Control.Reset();
         Android.JavaBridge.ResetState();
         Android.AppLauncher.ResetState();
+        WebView.WebViewObject.Control.Reset();
     }
 }

@@ -201,6 +201,8 @@ public sealed class BundleToolTests : IClassFixture<BuiltContentFixture>, IDispo
     [InlineData("""{ "bundles": [ { "name": "a..b.assetbundle", "folder": "A" } ] }""", "bad bundle name")] // refused by the host's lists
     [InlineData("""{ "bundles": [ { "folder": "A" } ], "limits": { "LimitList": [ { "MaxAppVer": [3, 0, 0], "ResList": [ { "name": "a.assetbundle", "crc": "12" } ] } ] } }""",
                 "the host cannot read them")]
+    [InlineData("""{ "bundles": [], "installedFolder": "../outside" }""", "bad installed folder")]
+    [InlineData("""{ "bundles": [], "installedFolder": "Missing" }""", "no installed folder")]
     public void What_the_host_would_read_differently_fails_the_build(string map, string reason)
     {
         var dir = Scratch(map, ("A/x.bytes", "x"));
@@ -306,6 +308,10 @@ public sealed class BundleToolTests : IClassFixture<BuiltContentFixture>, IDispo
         string outDir = Path.Combine(_w.Root, "sample");
         Assert.Equal(0, BundleTool.Program.Main(new[] { "build", Path.Combine(repo, "content"), outDir }));
         Assert.True(File.Exists(outDir + "/install/assetbundles/assetbundles_crc.list"));
+        // The installed folder arrives as plain files beside the bundle folder, in no bundle.
+        foreach (var f in new[] { "rules.html", "rules.jpg", "rules.js" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "content", "StreamingAssets", "help", f)), File.ReadAllBytes(outDir + "/install/help/" + f));
+        Assert.DoesNotContain("StreamingAssets", File.ReadAllText(outDir + "/bundles/assetbundles_crc.list"), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(2, BundleTool.Program.Main(new[] { "nonsense" }));
         var cfg = AssetBundle.LoadFromFile(outDir + "/bundles/config.assetbundle")!.LoadAsset<KeyValueConfig>("GameSettings")!;
         Assert.Equal("1000", cfg.Get("startCoins"));

@@ -74,7 +74,9 @@ public static class BundleBuilder
         if (buildInfo.Contains('\n') || buildInfo.Contains('\r')) throw new BuildException("the build text must be one line");
 
         var output = new BuildOutput { OutDir = outDir, ResVersion = map.ResVersion };
-        var files = ContentFiles(contentDir);
+        string? installedFolder = map.InstalledFolder?.Trim('/');
+        if (installedFolder != null && !IsBuildName(installedFolder)) throw new BuildException("bad installed folder '" + map.InstalledFolder + "'");
+        var files = ContentFiles(contentDir).Where(f => installedFolder == null || !f.StartsWith(installedFolder + "/", StringComparison.Ordinal)).ToList();
         var owner = AssignFiles(map, files, languages, output);
 
         // Bundles whose objects refer to objects of other bundles need those bundles.
@@ -167,6 +169,8 @@ public static class BundleBuilder
         WriteDependencies(output.InstallBundleDir, output, buildInfo);
         WriteText(output.InstallBundleDir + "/" + BuildUtils.ResVersionFileName, map.ResVersion);
         WriteText(output.InstallBundleDir + "/" + BuildUtils.AppVersionFileName, map.AppVersion);
+
+        if (installedFolder != null) CopyInstalledFolder(contentDir, installedFolder, output);
 
         Debug.Log($"[BundleTool] built {output.Bundles.Count} bundles ({installed.Count} installed) res={map.ResVersion} app={map.AppVersion} into {outDir}");
         return output;
@@ -420,6 +424,19 @@ public static class BundleBuilder
     }
 
     // ---- files ----
+
+    // Files the installation carries as files; the bundle folder stays the host's own.
+    private static void CopyInstalledFolder(string contentDir, string folder, BuildOutput output)
+    {
+        string from = contentDir + "/" + folder;
+        if (!Directory.Exists(from)) throw new BuildException("no installed folder " + folder);
+        foreach (var rel in ContentFiles(from))
+        {
+            if (!IsBuildName(rel) || rel.StartsWith(AssetBundleConfig.AssetBundlesFolderName + "/", StringComparison.OrdinalIgnoreCase))
+                throw new BuildException($"'{folder}/{rel}' cannot be an installed file");
+            CopyFile(from + "/" + rel, output.InstallDir + "/" + rel);
+        }
+    }
 
     private static void ResetFolder(string dir)
     {

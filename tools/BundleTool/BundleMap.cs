@@ -31,6 +31,12 @@ public sealed class BundleMap
 
     [JsonPropertyName("bundles")] public List<BundleRule> Bundles { get; set; } = new();
 
+    /// <summary>
+    /// A content folder copied as it stands into the install package's data folder (pages the web panel shows with
+    /// their pictures and scripts); its files belong to no bundle.
+    /// </summary>
+    [JsonPropertyName("installedFolder")] public string? InstalledFolder { get; set; }
+
     /// <summary>Which bundles ship in the install package.</summary>
     [JsonPropertyName("package")]
     [JsonConverter(typeof(IncludeInPackageInfoConverter))]

@@ -97,6 +97,7 @@ public sealed class World : IDisposable
     internal UIState UI { get; } = new();
     internal AudioState Audio { get; } = new();
     internal MotionState Motion { get; } = new();
+    internal Physics2DState Physics { get; } = new();
     internal AssetRegistry Assets { get; } = new();
 
     /// <summary>Raised when any rect transform changes (layout and canvas caches).</summary>
@@ -497,6 +498,7 @@ public sealed class World : IDisposable
                     try { b.FixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                 }
                 _behaviourSnapshots.Give(fixedSnapshot);
+                try { Physics.Step(FixedDeltaTime); } catch (Exception e) { Debug.LogException(e); }
                 ResumeParked(fixedStep: true);
                 InFixedStep = false;
             }

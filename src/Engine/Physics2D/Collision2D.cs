@@ -8,5 +8,6 @@ public sealed class Collision2D
     public Collider2D otherCollider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
+    /// <summary>The other object's velocity relative to this one's when the contact was found.</summary>
     public Vector2 relativeVelocity { get; init; }
 }

@@ -77,7 +77,7 @@ public sealed class LayerTests
 
         var wrong = new List<string>();
         foreach (var s in sources)
-            foreach (var id in SourceScan.Identifiers(s.Code))
+            foreach (var id in SourceScan.TypeUses(s.Code))
                 if (declared.TryGetValue(id, out int layer) && layer > s.Layer)
                     wrong.Add("src/Host/" + s.RelativePath + " uses " + id + " (" + LayerName(layer) + ")");
         Assert.True(wrong.Count == 0, "Layer order " + string.Join(" <- ", HostLayers) + "; upward uses:\n" + string.Join("\n", wrong));
@@ -91,6 +91,18 @@ public sealed class LayerTests
         var ids = SourceScan.Identifiers(SourceScan.Code(source)).ToHashSet(StringComparer.Ordinal);
         Assert.Subset(new HashSet<string> { "var", "a", "b", "c", "d", "Helper", "Run", "e", "Tail" }, ids);
         Assert.Empty(ids.Intersect(new[] { "LaunchUI", "UpdateMarker", "GameLaunch", "x", "Relaunch", "L", "q", "Debug", "Skip", "Raw", "Quote" }));
+    }
+
+    [Fact]
+    public void A_method_may_share_a_type_name_but_creating_or_naming_the_type_still_counts()
+    {
+        const string source = "public static void Marker(object o) { }\nSDK.Marker(x); y.Marker (z);\n"
+                            + "var a = new Made(); var b = new Ns.Qualified(1); var c = GetComponent<Generic>(); var d = typeof(Typed);\n"
+                            + "[Attr(1), Second(2)] Cast e = (Cast)(f); Ns.Static.Call(); class D(int x) : Based(x);";
+        var uses = SourceScan.TypeUses(SourceScan.Code(source)).ToHashSet(StringComparer.Ordinal);
+        Assert.Superset(new HashSet<string> { "Made", "Qualified", "Generic", "Typed", "Attr", "Second", "Cast", "Static", "SDK", "Based" }, uses);
+        Assert.DoesNotContain("Marker", uses);
+        Assert.DoesNotContain("Call", uses);
     }
 
     [Fact]

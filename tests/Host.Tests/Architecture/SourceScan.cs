@@ -58,6 +58,35 @@ internal static class SourceScan
     public static IEnumerable<string> Identifiers(string code) =>
         s_identifier.Matches(code).Select(m => m.Value.TrimStart('@')).Distinct(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The identifiers that may name a type: every identifier except a method's name where it is called or declared
+    /// (followed by "(" and not after "new", an attribute's "[" or a base list's ":"), so a method may share a type's name.
+    /// </summary>
+    public static IEnumerable<string> TypeUses(string code) =>
+        s_identifier.Matches(code).Where(m => !IsMethodName(code, m)).Select(m => m.Value.TrimStart('@')).Distinct(StringComparer.Ordinal);
+
+    private static bool IsMethodName(string code, Match m)
+    {
+        int j = m.Index + m.Length;
+        while (j < code.Length && char.IsWhiteSpace(code[j])) j++;
+        if (At(code, j) != '(') return false;
+        // Walk back over a dotted qualifier ("new Ns.Type(") to what comes before it.
+        int i = m.Index - 1;
+        while (true)
+        {
+            while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
+            if (i < 0 || code[i] != '.') break;
+            i--;
+            while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
+            while (i >= 0 && (IsWordChar(code[i]) || code[i] == '@')) i--;
+        }
+        // An attribute, or a base type given constructor arguments ("class C : Base(1)").
+        if (i >= 0 && (code[i] == '[' || code[i] == ',' || code[i] == ':')) return false;
+        int end = i;
+        while (i >= 0 && IsWordChar(code[i])) i--;
+        return !(end - i == 3 && string.CompareOrdinal(code, i + 1, "new", 0, 3) == 0);
+    }
+
     // For each position, how many type or member braces (not namespace braces) enclose it.
     private static int[] TypeDepths(string code)
     {

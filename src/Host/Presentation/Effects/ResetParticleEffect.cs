@@ -17,18 +17,7 @@ public class ResetParticleEffect : MonoBehaviour
 
     public void ResetAll()
     {
-        if (resetTransform)
-        {
-            transform.localPosition = Vector3.zero;
-            transform.localEulerAngles = Vector3.zero;
-            transform.localScale = Vector3.one;
-        }
-        if (!resetEffect) return;
-        foreach (var t in trails)
-        {
-            if (t == null) continue;
-            t.Clear();
-            TrainRendererExtensions.Reset(t, this);
-        }
+        if (resetTransform) EffectResets.LocalReset(transform);
+        if (resetEffect) EffectResets.ResetTrails(trails, this);
     }
 }
