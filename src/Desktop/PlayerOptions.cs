@@ -59,6 +59,11 @@ public sealed class PlayerOptions
     public int HoldAt { get; set; }
     public int FailCopyAt { get; set; }
 
+    // What the scripts read from their Config table: a game server to play against, a seed for offline spins.
+    public string? GameServerHost { get; set; }
+    public int GameServerPort { get; set; }
+    public long? ScriptSeed { get; set; }
+
     public const int MaxSide = 16384;
 
     public static string Usage => "usage: SlotHost [OPTION]... (--help lists the options)";
@@ -84,6 +89,8 @@ public sealed class PlayerOptions
         "  --device-id ID           the device's unique id\n" +
         "  --app-version X.Y.Z      the application version\n" +
         "  --language NAME          the launch language (default English)\n" +
+        "  --game-server HOST:PORT  the game server the scripts play against (default: none, spins are drawn offline)\n" +
+        "  --script-seed N          test aid: the seed of the scripts' random numbers, so offline spins repeat\n" +
         "  --script-click X,Y@N     test aid: click window pixel X,Y (origin top-left) on frame N; may repeat\n" +
         "  --script-drag X,Y>U,V@N  test aid: press at X,Y on frame N, move to U,V over 3 frames (@N+S: S frames), release; may repeat\n" +
         "  --placeholder            test aid: the toolkit's placeholder screen instead of the launcher\n" +
@@ -182,6 +189,21 @@ public sealed class PlayerOptions
                     break;
                 case "--verbose": o.Verbose = true; break;
                 case "--language": o.Language = Next(); if (string.IsNullOrEmpty(o.Language)) { error = "--language needs a language name"; return null; } break;
+                case "--game-server":
+                {
+                    string? hp = Next();
+                    int colon = hp?.LastIndexOf(':') ?? -1;
+                    if (hp == null || colon <= 0 || !int.TryParse(hp.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535
+                        || Uri.CheckHostName(hp[..colon]) == UriHostNameType.Unknown)
+                    { error = "--game-server needs HOST:PORT (a host name or address, a port 1 to 65535)"; return null; }
+                    o.GameServerHost = hp[..colon];
+                    o.GameServerPort = port;
+                    break;
+                }
+                case "--script-seed":
+                    if (!long.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed)) { error = "--script-seed needs a whole number"; return null; }
+                    o.ScriptSeed = seed;
+                    break;
                 case "--socket-timeout":
                     if (!float.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float timeout) || !(timeout > 0) || float.IsInfinity(timeout))
                     { error = "--socket-timeout needs a positive number of seconds (finite, decimal point allowed)"; return null; }

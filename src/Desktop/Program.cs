@@ -87,6 +87,12 @@ internal sealed class Player
         // Store and support addresses open in the desktop's handler, https only.
         else new Engine.Platform.UrlOpener().Install(_world);
         if (_o.Language != null) LaunchRecorder.SetLanguage(_o.Language);
+        if (_o.GameServerHost != null)
+        {
+            XLuaManager.ConfigValues["TestServerIP"] = _o.GameServerHost;
+            XLuaManager.ConfigValues["TestServerPort"] = (long)_o.GameServerPort;
+        }
+        if (_o.ScriptSeed is long seed) XLuaManager.ConfigValues["Seed"] = seed;
         if (_o.SocketTimeout > 0) LaunchRecorder.SetSocketTimeout(_o.SocketTimeout);
         Screen.SetResolution(_o.Width, _o.Height, false);
 

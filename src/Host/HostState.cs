@@ -37,6 +37,7 @@ internal static class HostState
         Networks.DuRirovidBase.ResetError();
         StreamBufferPool.Reset();
         XLuaManager.ScriptSource = new BundleManagerScriptSource();
+        XLuaManager.ConfigValues.Clear();
         InputEventHelp.BackKeyReleased = InputEventHelp.EscapeReleased;
         Clients.ClientRegistry.ResetAll();
         SDKManager.ResetStaticState();

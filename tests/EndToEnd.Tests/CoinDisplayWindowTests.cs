@@ -50,7 +50,7 @@ public class CoinDisplayWindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display! };
 
         var log = Shot("before", 150, env);
-        Assert.Contains("[Lua] slot theme FruitParty: 6 symbols (1 wild), 3 reels, 3 lines, priority theme LuckySevens", log);
+        Assert.Contains("[Lua] slot theme FruitParty: 10 symbols (1 wild), 5 reels, 20 lines, priority theme LuckySevens", log);
         Assert.True(Bright("before", Leading) > 20, "no \"1,\" in the balance before the spin");
         Assert.True(Bright("before", Trailing) > 60, "no digits in the balance before the spin");
 

@@ -4,14 +4,14 @@ using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The sample lobby's pinball bonus in a real window: the ball just dropped, and at the end of its replay.</summary>
+/// <summary>The sample slot screen's pinball bonus in a real window: the ball just dropped, and at the end of its replay.</summary>
 public class PinballWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "slothost-e2e", "pinball-" + Guid.NewGuid().ToString("N")[..10]);
 
-    // Window pixels (origin top-left) on a 1280x720 window: the lobby's "Pinball" button, the board's centre
-    // and its inner edges (420x500 around the centre).
-    private const int ButtonX = 1040, ButtonY = 437, BoardX = 640, BoardY = 370, HalfW = 210, HalfH = 250;
+    // Window pixels (origin top-left) on a 1280x720 window: the lobby's button to the slot screen, the slot
+    // screen's "Pinball" button, the board's centre and its inner edges (420x500 around the centre).
+    private const int SlotX = 1040, SlotY = 438, ButtonX = 435, ButtonY = 46, BoardX = 640, BoardY = 370, HalfW = 210, HalfH = 250;
 
     public void Dispose() { try { Directory.Delete(_root, true); } catch { } }
 
@@ -22,7 +22,7 @@ public class PinballWindowTests : IDisposable
         {
             "--data-dir", Path.Combine(_root, name, "data"), "--cache-dir", Path.Combine(_root, name, "cache"),
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--no-audio", "--screenshot", shot,
-            "--script-click", $"{ButtonX},{ButtonY}@150",
+            "--script-click", $"{SlotX},{SlotY}@140", "--script-click", $"{ButtonX},{ButtonY}@150",
         }, env);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StdErr}");
         return (run, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));

@@ -42,6 +42,13 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         typeof(TransformExtensions), typeof(RectTransformExtensions),
     };
 
+    /// <summary>
+    /// Values the player's command line gives the scripts' Config table (a named game server, a seed), written
+    /// after the developer launch values. Only text and whole numbers, through the table interface.
+    /// </summary>
+    [ScriptHidden]
+    public static Dictionary<string, object> ConfigValues { get; } = new(StringComparer.Ordinal);
+
     /// <summary>True once <see cref="StartGame"/> has run on the current machine.</summary>
     public bool HasGameStart { get; private set; }
 
@@ -161,6 +168,11 @@ public class XLuaManager : MonoSingleton<XLuaManager>
         var config = DebugLaunch.runningConfig;
         if (config == null) SafeDoString("Config.Debug = false");
         else WriteDebugConfig(config);
+        foreach (var (key, value) in ConfigValues)
+        {
+            try { luaEnv?.SetField("Config", key, value); }
+            catch (Exception ex) { LogScriptError(ex); }
+        }
         LoadScript(gameMainScriptName);
         SafeDoString("GameMain.Start()");
         Debug.Log("[XLuaManager] StartGame() HasGameStart = true");

@@ -46,34 +46,35 @@ public sealed class SampleSlotConfigTests : IDisposable
         Assert.NotNull(theme.themeIcon);
         Assert.Equal(new[] { "Main" }, theme.GetBoards());
         Assert.Equal(new[] { "Jackpot" }, theme.GetAttachmentBoards("Main"));
-        Assert.Equal("3", theme.GetExtendByKey("lines"));
+        Assert.Equal("20", theme.GetExtendByKey("lines"));
         Assert.Empty(theme.GetPrefabKeys());
 
         var template = _bundle.LoadAsset<GameObject>(theme.GetBoardPath("Main")!)!;
         var board = template.GetComponent<SlotBoard>()!;
-        Assert.Equal(6, board.Symbols.Count);
-        Assert.True(board.Symbols[3].IsWild());
+        Assert.Equal(10, board.Symbols.Count);
+        Assert.True(board.Symbols[8].IsWild());
+        Assert.Equal(SymbolType.Scatter, board.Symbols[9].type);
         Assert.All(board.Symbols, s => Assert.NotNull(s.sprite));
         Assert.Equal((ReelStopType.EachReel, SymbolGenerateType.RandomByFrequency, BoardCatergory.Main), (board.stopType, board.SymbolGenType, board.boardCatergory));
-        Assert.Equal(new[] { 0, 1, 2 }, board.Reels.Select(r => r.column));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, board.Reels.Select(r => r.column));
         Assert.Same(template.transform.Find("board/reels/Reel1")!.gameObject, board.Reels[1].back);
         Assert.Equal(3, board.Reels[2].Symbols.Count);
-        Assert.Equal(new[] { 1, 2, 3 }, board.WinLines.Select(l => l.lineID));
+        Assert.Equal(Enumerable.Range(1, 20), board.WinLines.Select(l => l.lineID));
         Assert.Equal("classic", board.GetExtendByKey("paytable"));
         Assert.True(board.GetEffect("win")![0].loop);
         // Omitted fields keep their defaults; the stored template recalculates.
         Assert.Equal(6f, board.normal.template!.FalldownFrame);
         board.normal.Recalculate();
-        Assert.Equal(2000f, board.normal.SpeedMax);
+        Assert.Equal(1980f, board.normal.SpeedMax);
 
         // The authored children refill the same reels and lines.
         var copy = (GameObject)EngineObject.Instantiate(template);
         var b = copy.GetComponent<SlotBoard>()!;
         b.FillReelButton();
         b.FillLinesButton();
-        Assert.Equal(new[] { (0, 0), (0, 1), (0, 2) }, b.Reels.Select(r => (r.row, r.column)));
-        Assert.Equal((100, 100f), (b.Reels[0].SymbolSizePlusMargin, b.Reels[0].Width));
-        Assert.Equal(new[] { 1, 2, 3 }, b.WinLines.Select(l => l.lineID));
+        Assert.Equal(Enumerable.Range(0, 5).Select(c => (0, c)), b.Reels.Select(r => (r.row, r.column)));
+        Assert.Equal((110, 110f), (b.Reels[0].SymbolSizePlusMargin, b.Reels[0].Width));
+        Assert.Equal(Enumerable.Range(1, 20), b.WinLines.Select(l => l.lineID));
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed class PinballContentTests
     private (int steps, int hits, Vector2 end, Vector2 replayEnd, List<string> lit) Run()
     {
         _log.Clear();
-        Find("Content/PinballButton").GetComponent<Button>()!.onClick.Invoke();
+        Find("Content/PlaySlotButton").GetComponent<Button>()!.onClick.Invoke();
+        Find("SlotScreen/TopBar/PinballButton").GetComponent<Button>()!.onClick.Invoke();
         var lit = new List<string>();
         var pegs = Find("PinballBonus/Frame/Board").GetComponentsInChildren<Image>().Where(i => i.name.StartsWith("Peg", StringComparison.Ordinal)).ToList();
         bool done = World.Current.StepUntil(() =>

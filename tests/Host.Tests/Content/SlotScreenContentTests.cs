@@ -1,0 +1,131 @@
+using Engine;
+using Engine.Scripting;
+
+namespace Host.Tests.Content;
+
+/// <summary>The sample slot screen (content/Lua/Slot) opened from the lobby, played offline on a fixed seed.</summary>
+public sealed class SlotScreenContentTests : IDisposable
+{
+    private readonly SampleContentTests _lobby = new(); // the sample game started on its installed bundles
+    private readonly CaptureSink _log = new();
+
+    public SlotScreenContentTests() => Debug.AddSink(_log);
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_log);
+        _lobby.Dispose();
+    }
+
+    private static LuaVm Vm => XLuaManager.Instance.GetLuaEnv()!;
+
+    private static void Step(int frames = 1) => World.Current.Step(frames, 1.0 / 30.0);
+
+    private static GameObject Find(string path) =>
+        GameObject.Find("UIRoot/Layers/LobbyRoot/" + path) ?? throw new Xunit.Sdk.XunitException("no object " + path);
+
+    private static string TextOf(string path) => Find(path).GetComponent<Text>()!.text;
+
+    private static void Press(string path)
+    {
+        Find(path).GetComponent<Button>()!.onClick.Invoke();
+        Step();
+    }
+
+    private string[] ScriptProblems() =>
+        _log.Errors.Concat(_log.Entries.Where(e => e.Type == LogType.Warning && e.Condition.StartsWith("[Lua]", StringComparison.Ordinal)).Select(e => e.Condition)).ToArray();
+
+    // What the scripts' rules show for the last spin, row by row: "cherry lemon ..." per row.
+    private static string ExpectedRows() => (string)Vm.DoString("""
+        local s = GameMain.lobby.slotScreen
+        local SlotMath = require("Slot.SlotMath")
+        local rows = {}
+        for row = 0, s.game.rows - 1 do
+            local ids = {}
+            for r = 1, #s.game.reels do ids[r] = s.game.symbols[SlotMath.SymbolAt(s.game, r, s.lastStops[r], row)].id end
+            rows[#rows + 1] = table.concat(ids, " ")
+        end
+        return table.concat(rows, "|")
+        """)[0]!;
+
+    private static string ShownRows() => string.Join("|", Enumerable.Range(0, 3).Select(row =>
+        string.Join(" ", Enumerable.Range(0, 5).Select(r =>
+            Find($"SlotScreen/BoardFrame/Board/board/reels/Reel{r}/cell{row}").GetComponent<Image>()!.sprite!.name))));
+
+    [Fact]
+    public void Spins_land_on_the_drawn_stops_pay_their_lines_and_the_balance_goes_back_to_the_lobby()
+    {
+        Vm.DoString("math.randomseed(5)");
+        Press("Content/PlaySlotButton");
+        Assert.Equal("FRUIT PARTY", TextOf("SlotScreen/TopBar/Title"));
+        Assert.Equal("Offline play", TextOf("SlotScreen/Status"));
+        Assert.Equal("Bet 20", TextOf("SlotScreen/Bet"));
+        Press("SlotScreen/BetUp");
+        Assert.Equal("Bet 40", TextOf("SlotScreen/Bet"));
+
+        long balance = 1000;
+        bool won = false;
+        for (int i = 0; i < 30 && !won; i++)
+        {
+            Press("SlotScreen/SpinButton");
+            Assert.False(Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable);
+            Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, 300, 1.0 / 30.0), "spin " + i + " did not end");
+            Assert.Equal(ExpectedRows(), ShownRows());
+            var result = (ScriptTable)Vm.DoString("return GameMain.lobby.slotScreen.lastResult")[0]!;
+            long win = (long)result["win"]!;
+            balance += win - 40 + (long)result["wheelWin"]!;
+            Assert.Equal(balance, (long)Vm.DoString("return GameMain.lobby.slotScreen.balance")[0]!);
+            if (win > 0 && (long)result["wheelSegment"]! < 0)
+            {
+                won = true;
+                Assert.StartsWith("WIN " + win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), TextOf("SlotScreen/Message"));
+                var firstLine = (long)Vm.DoString("return GameMain.lobby.slotScreen.shownLines[1].line")[0]!;
+                Assert.True(Find($"SlotScreen/BoardFrame/Board/lines/line{firstLine}").activeSelf);
+            }
+        }
+        Assert.True(won, "no win in 30 seeded spins");
+
+        Press("SlotScreen/TopBar/BackButton");
+        Step();
+        Assert.Null(GameObject.Find("UIRoot/Layers/LobbyRoot/SlotScreen"));
+        Assert.Equal(balance, (long)Vm.DoString("return GameMain.lobby.coins")[0]!);
+        Assert.True(ScriptProblems().Length == 0, string.Join("\n", ScriptProblems()));
+    }
+
+    [Fact]
+    public async Task With_a_game_server_named_spins_and_the_balance_come_from_it_and_a_lost_connection_comes_back()
+    {
+        var game = GameServer.SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes"));
+        await using var server = new GameServer.SampleServer(game, new GameServer.ServerOptions { Port = 0, Seed = 9, DropAfterSpins = 2 });
+        server.Start();
+        Vm.DoString("Config.TestServerIP = '127.0.0.1'; Config.TestServerPort = " + server.Port);
+        Press("Content/PlaySlotButton");
+        bool LoggedIn() => Vm.DoString("return GameMain.lobby.slotScreen.client.loggedIn")[0] is true;
+        Assert.True(World.Current.StepUntil(LoggedIn, realSleepMs: 5), "no log-in");
+        Assert.Equal("Server: logged in", TextOf("SlotScreen/Status"));
+        long Balance() => (long)Vm.DoString("return GameMain.lobby.slotScreen.balance")[0]!;
+        Assert.Equal(game.StartBalance, Balance());
+
+        for (int i = 0; i < 2; i++)
+        {
+            Press("SlotScreen/SpinButton");
+            Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "spin " + i);
+            // The scripts show the server's balance and the server's stops.
+            Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+            Assert.Equal(ExpectedRows(), ShownRows());
+        }
+
+        // The server drops the connection after two spins: the screen says so, and the game logs in again.
+        bool Lost() => _log.Messages.Any(m => m.StartsWith("[Lua] game server: connection lost", StringComparison.Ordinal));
+        Assert.True(World.Current.StepUntil(Lost, realSleepMs: 5), "loss not reported");
+        Assert.True(World.Current.StepUntil(() => LoggedIn() && _log.Messages.Count(m => m == "[Lua] game server: logged in") == 2, realSleepMs: 5), "no reconnect");
+        Assert.Equal("Server: logged in", TextOf("SlotScreen/Status"));
+        Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+        Press("SlotScreen/SpinButton");
+        Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "spin after the reconnect");
+        Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("[Lua]", StringComparison.Ordinal));
+    }
+
+    private static string XLuaConfig(string key) => (string)Vm.DoString("return Config." + key)[0]!;
+}
