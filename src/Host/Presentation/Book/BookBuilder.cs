@@ -28,6 +28,8 @@ public static class BookBuilder
         foreach (var face in new[] { book.Left, book.Right })
         {
             face.raycastTarget = false;
+            // Keeps the fold shadow, a child of the face, on the page.
+            face.gameObject.AddComponent<Mask>();
             face.gameObject.SetActive(false);
         }
         book.Shadow = ShadowImage("Shadow", book.Right.transform, new Vector2(1f, 0.35f), darkOnRight: true);
@@ -59,12 +61,14 @@ public static class BookBuilder
 
     private static Image ShadowImage(string name, Transform parent, Vector2 pivot, bool darkOnRight)
     {
-        const int width = 32;
+        const int width = 128;
         var tex = new Texture2D(width, 1);
         for (int x = 0; x < width; x++)
         {
+            // Dark along the fold, gone a fifth of a page away.
             float toFold = darkOnRight ? x / (width - 1f) : 1f - x / (width - 1f);
-            tex.SetPixel(x, 0, new Color(0, 0, 0, 0.45f * toFold * toFold));
+            float band = Mathf.Clamp01((toFold - 0.8f) / 0.2f);
+            tex.SetPixel(x, 0, new Color(0, 0, 0, 0.5f * band * band));
         }
         tex.Apply();
         var sprite = Sprite.Create(tex, new Rect(0, 0, width, 1), new Vector2(0.5f, 0.5f));
