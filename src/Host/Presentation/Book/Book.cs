@@ -175,63 +175,49 @@ public class Book : MonoBehaviour
         else UpdateBookRTLToPoint(f);
     }
 
-    public void UpdateBookLTRToPoint(Vector3 followLocation)
+    public void UpdateBookLTRToPoint(Vector3 followLocation) => DrawTurn(followLocation, FlipMode.LeftToRight);
+
+    public void UpdateBookRTLToPoint(Vector3 followLocation) => DrawTurn(followLocation, FlipMode.RightToLeft);
+
+    /// <summary>
+    /// Draws a turn for a follow point. The lifted page's moving face sits at the corner, turned along the fold; its
+    /// still face stays where the page rests; both are clipped by <see cref="ClippingPlane"/> on the binding side of
+    /// the fold, and the resting page underneath by <see cref="NextPageClip"/> on the corner side.
+    /// </summary>
+    private void DrawTurn(Vector3 followLocation, FlipMode turn)
     {
-        mode = FlipMode.LeftToRight;
-        f = followLocation;
+        bool forward = turn == FlipMode.RightToLeft;
+        var shadow = (forward ? Shadow : ShadowLTR).transform;
+        var moving = (forward ? Right : Left).transform;
+        var still = (forward ? Left : Right).transform;
+        var under = (forward ? RightNext : LeftNext).transform;
         var clip = ClippingPlane.transform;
-        ShadowLTR.transform.SetParent(clip, true);
-        ShadowLTR.transform.localPosition = Vector3.zero;
-        ShadowLTR.transform.localEulerAngles = Vector3.zero;
-        Left.transform.SetParent(clip, true);
-        Right.transform.SetParent(BookPanel, true);
-        LeftNext.transform.SetParent(BookPanel, true);
+        mode = turn;
+        f = followLocation;
+        shadow.SetParent(clip, true);
+        shadow.localPosition = Vector3.zero;
+        shadow.localEulerAngles = Vector3.zero;
+        moving.SetParent(clip, true);
+        still.SetParent(BookPanel, true);
+        under.SetParent(BookPanel, true);
 
         c = Calc_C_Position(followLocation);
-        float angle = Calc_T0_T1_Angle(c, ebl, out var t1);
-        if (angle < 0) angle += 180f;
+        float angle = Calc_T0_T1_Angle(c, forward ? ebr : ebl, out var t1);
+        float maskAngle = BookGeometry.MaskRotation(angle, turn);
 
-        clip.eulerAngles = new Vector3(0, 0, angle - 90f);
+        if (forward) ClippingPlane.rectTransform.pivot = clippingPlanePivot1; // a back turn keeps the pivot set when lifted
+        clip.eulerAngles = new Vector3(0, 0, maskAngle);
         clip.localPosition = t1;
-        Left.transform.position = BookPanel.TransformPoint(c);
-        Left.transform.eulerAngles = new Vector3(0, 0, MathF.Atan2(t1.y - c.y, t1.x - c.x) * Mathf.Rad2Deg - 180f);
+        moving.position = BookPanel.TransformPoint(c);
+        float faceAngle = MathF.Atan2(t1.y - c.y, t1.x - c.x) * Mathf.Rad2Deg;
+        moving.eulerAngles = new Vector3(0, 0, forward ? faceAngle : faceAngle - 180f);
 
-        NextPageClip.transform.eulerAngles = new Vector3(0, 0, angle - 90f);
+        NextPageClip.transform.eulerAngles = new Vector3(0, 0, maskAngle);
         NextPageClip.transform.position = BookPanel.TransformPoint(t1);
-        LeftNext.transform.SetParent(NextPageClip.transform, true);
-        Right.transform.SetParent(clip, true);
-        Right.transform.SetAsFirstSibling();
-        ShadowLTR.transform.SetParent(Left.transform, true);
-    }
-
-    public void UpdateBookRTLToPoint(Vector3 followLocation)
-    {
-        mode = FlipMode.RightToLeft;
-        f = followLocation;
-        var clip = ClippingPlane.transform;
-        Shadow.transform.SetParent(clip, true);
-        Shadow.transform.localPosition = Vector3.zero;
-        Shadow.transform.localEulerAngles = Vector3.zero;
-        Right.transform.SetParent(clip, true);
-        Left.transform.SetParent(BookPanel, true);
-        RightNext.transform.SetParent(BookPanel, true);
-
-        c = Calc_C_Position(followLocation);
-        float angle = Calc_T0_T1_Angle(c, ebr, out var t1);
-        if (angle >= -90f) angle -= 180f;
-
-        ClippingPlane.rectTransform.pivot = clippingPlanePivot1;
-        clip.eulerAngles = new Vector3(0, 0, angle + 90f);
-        clip.localPosition = t1;
-        Right.transform.position = BookPanel.TransformPoint(c);
-        Right.transform.eulerAngles = new Vector3(0, 0, MathF.Atan2(t1.y - c.y, t1.x - c.x) * Mathf.Rad2Deg);
-
-        NextPageClip.transform.eulerAngles = new Vector3(0, 0, angle + 90f);
-        NextPageClip.transform.position = BookPanel.TransformPoint(t1);
-        RightNext.transform.SetParent(NextPageClip.transform, true);
-        Left.transform.SetParent(clip, true);
-        Left.transform.SetAsFirstSibling();
-        Shadow.transform.SetParent(Right.transform, true);
+        under.SetParent(NextPageClip.transform, true);
+        still.SetParent(clip, true);
+        still.SetAsFirstSibling();
+        shadow.SetParent(moving, true);
     }
 
     private float Calc_T0_T1_Angle(Vector3 c, Vector3 bookCorner, out Vector3 t1) => BookGeometry.FoldAngle(c, bookCorner, sb, out t1);

@@ -215,28 +215,34 @@ public sealed class BookTests : IDisposable
         Assert.Equal(new[] { "Flip", "Flip" }, _flips);
     }
 
-    [Fact]
-    public void Mid_turn_pixels_show_each_page_on_its_side_of_the_fold()
+    [Theory]
+    // forward: the right page of the first spread lifted; back: the left page of the second, the mirror image
+    [InlineData(true, 0, 1, 2, 3)]
+    [InlineData(false, 3, 2, 1, 0)]
+    public void Mid_turn_pixels_show_each_page_on_its_side_of_the_fold(bool forward, int resting, int front, int back, int revealed)
     {
         Init(6);
-        // Corner held at (100, −50): the fold runs from (143.75, −200) to (300, 8.3), the flap is the triangle
+        if (!forward) _book.UpdateToPage(2);
+        // Corner held at (±100, −50): the fold runs from (±143.75, −200) to (±300, 8.3), the flap is the triangle
         // between those two points and the corner.
-        _book.DragRightPageToPoint(new Vector3(100, -50, 0));
+        float sx = forward ? 1f : -1f;
+        if (forward) _book.DragRightPageToPoint(new Vector3(100, -50, 0));
+        else _book.DragLeftPageToPoint(new Vector3(-100, -50, 0));
         _book.interactable = false; // hold the corner there instead of following the pointer
         _tw.Step();
         var px = SoftwareRenderer.Render(UISystem.For(_tw.World).DrawList, 800, 600, new Color32(0, 0, 0, 255));
         Color32 At(float x, float y)
         {
-            int sx = (int)(Origin.x + x), sy = (int)(Origin.y + y);
-            int o = ((600 - 1 - sy) * 800 + sx) * 4;
+            int px0 = (int)(Origin.x + sx * x), sy = (int)(Origin.y + y);
+            int o = ((600 - 1 - sy) * 800 + px0) * 4;
             return new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
         }
-        Assert.Equal(ColourOf(0), At(-150, 0));     // resting left page
-        Assert.Equal(ColourOf(1), At(20, 150));     // front of the lifted page, binding side of the fold
-        Assert.Equal(ColourOf(2), At(181, -80));    // the flap: back of the lifted page
-        Assert.Equal(ColourOf(3), At(280, -180));   // corner side: the page revealed underneath
-        Assert.Equal(ColourOf(3), At(290, -10));    // just past the fold near the right edge
-        Assert.Equal(ColourOf(1), At(250, 20));     // before it, above the flap
+        Assert.Equal(ColourOf(resting), At(-150, 0));  // the other page of the spread
+        Assert.Equal(ColourOf(front), At(20, 150));    // front of the lifted page, binding side of the fold
+        Assert.Equal(ColourOf(back), At(181, -80));    // the flap: back of the lifted page
+        Assert.Equal(ColourOf(revealed), At(280, -180)); // corner side: the page revealed underneath
+        Assert.Equal(ColourOf(revealed), At(290, -10)); // just past the fold near the outer edge
+        Assert.Equal(ColourOf(front), At(250, 20));    // before it, above the flap
         Assert.Equal(new Color32(0, 0, 0, 255), At(350, 0)); // outside the book
     }
 
