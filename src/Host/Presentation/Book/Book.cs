@@ -231,14 +231,7 @@ public class Book : MonoBehaviour
     public void DragRightPageToPoint(Vector3 point)
     {
         if (currentPage >= pageCount) return;
-        OnTouchPage?.Invoke(RightText);
-        pageDragging = true;
-        flipping = true;
-        mode = FlipMode.RightToLeft;
-        f = point;
-
-        NextPageClip.rectTransform.pivot = nextPageClipPivot0;
-        ClippingPlane.rectTransform.pivot = clippingPlanePivot1;
+        Lift(RightText, FlipMode.RightToLeft, point, nextPageClipPivot0, clippingPlanePivot1);
 
         ShowFace(Left, new Vector2(0, 0), RightNext, currentPage + 1);
         Left.transform.SetAsFirstSibling();
@@ -253,14 +246,7 @@ public class Book : MonoBehaviour
     public void DragLeftPageToPoint(Vector3 point)
     {
         if (currentPage < 1) return;
-        OnTouchPage?.Invoke(LeftText);
-        pageDragging = true;
-        flipping = true;
-        mode = FlipMode.LeftToRight;
-        f = point;
-
-        NextPageClip.rectTransform.pivot = nextPageClipPivot1;
-        ClippingPlane.rectTransform.pivot = clippingPlanePivot0;
+        Lift(LeftText, FlipMode.LeftToRight, point, nextPageClipPivot1, clippingPlanePivot0);
 
         ShowFace(Right, null, LeftNext, currentPage);
         Right.transform.SetAsFirstSibling();
@@ -270,6 +256,17 @@ public class Book : MonoBehaviour
         RightNext.transform.SetAsFirstSibling();
         if (enableShadowEffect) ShadowLTR.gameObject.SetActive(true);
         UpdateBookLTRToPoint(f);
+    }
+
+    private void Lift(string side, FlipMode turn, Vector3 point, Vector2 nextPagePivot, Vector2 clippingPivot)
+    {
+        OnTouchPage?.Invoke(side);
+        pageDragging = true;
+        flipping = true;
+        mode = turn;
+        f = point;
+        NextPageClip.rectTransform.pivot = nextPagePivot;
+        ClippingPlane.rectTransform.pivot = clippingPivot;
     }
 
     /// <summary>Shows a face of the page being turned where <paramref name="at"/> rests, upright, holding page item <paramref name="index"/>.</summary>
