@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly Dictionary<int, Gpu> _textures = new();
+    private readonly RaylibClipShader _clip = new();
     private int _frame;
 
     public void Draw(DrawList list, int screenHeight)
@@ -37,6 +38,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             else if (scissor) { Raylib.EndScissorMode(); scissor = false; }
 
+            if (cmd.clipQuadCount > 0) _clip.Begin(list.ClipQuadsOf(cmd));
+            else _clip.End();
             var tex = Upload(cmd.texture);
             // rlgl keeps a texture only for draws in its quad mode, so each triangle goes as a quad whose last
             // corner repeats the third.
@@ -56,6 +59,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.SetTexture(0);
         }
+        _clip.End();
         if (scissor) Raylib.EndScissorMode();
         if (++_frame % 300 == 0) Prune();
     }
@@ -97,6 +101,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _clip.Dispose();
         foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Texture);
         _textures.Clear();
     }

@@ -111,11 +111,15 @@ public class Transform : Component, IEnumerable<Transform>
         return n;
     }
 
+    // One walk stack per thread (each world's main thread), so re-parenting in a frame does not allocate.
+    [ThreadStatic] private static Stack<(Transform node, int level)>? s_levelWalk;
+
     // Height of the subtree under t, walked with an explicit stack.
     private static int LevelsBelow(Transform t)
     {
         int max = 0;
-        var stack = new Stack<(Transform node, int level)>();
+        var stack = s_levelWalk ??= new Stack<(Transform node, int level)>();
+        stack.Clear();
         stack.Push((t, 0));
         while (stack.Count > 0)
         {

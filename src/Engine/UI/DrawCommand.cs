@@ -12,6 +12,13 @@ public struct DrawCommand
     /// <summary>Clip rectangle in screen pixels, origin bottom-left; meaningful when <see cref="clipped"/>.</summary>
     public Rect clip;
 
+    /// <summary>
+    /// Turned masks over this run, all of which a pixel must pass (<see cref="DrawList.ClipQuads"/>); the
+    /// <see cref="clip"/> rectangle then holds their screen bounds.
+    /// </summary>
+    public int clipQuadStart;
+    public int clipQuadCount;
+
     /// <summary>True for glyph runs (alpha-only atlases), so a renderer may pick filtering.</summary>
     public bool isText;
 }

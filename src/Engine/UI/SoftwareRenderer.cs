@@ -22,13 +22,14 @@ public static class SoftwareRenderer
                 cy0 = Math.Max(0, (int)MathF.Round(cmd.clip.yMin)); cy1 = Math.Min(height, (int)MathF.Round(cmd.clip.yMax));
                 if (cx1 <= cx0 || cy1 <= cy0) continue;
             }
+            var quads = list.ClipQuadsOf(cmd);
             for (int t = cmd.indexStart; t + 2 < cmd.indexStart + cmd.indexCount; t += 3)
-                Triangle(px, width, height, verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], tex, cx0, cy0, cx1, cy1);
+                Triangle(px, width, height, verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], tex, cx0, cy0, cx1, cy1, quads);
         }
         return px;
     }
 
-    private static void Triangle(byte[] px, int w, int h, DrawVertex a, DrawVertex b, DrawVertex c, Texture2D? tex, int cx0, int cy0, int cx1, int cy1)
+    private static void Triangle(byte[] px, int w, int h, DrawVertex a, DrawVertex b, DrawVertex c, Texture2D? tex, int cx0, int cy0, int cx1, int cy1, ReadOnlySpan<ClipQuad> quads)
     {
         float area = (b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y);
         if (MathF.Abs(area) < 1e-8f) return;
@@ -47,6 +48,7 @@ public static class SoftwareRenderer
                 float e0 = Edge(b, c, pxf, py), e1 = Edge(c, a, pxf, py), e2 = Edge(a, b, pxf, py);
                 // A pixel on a shared edge belongs to exactly one of the two triangles.
                 if (!Inside(e0, b, c) || !Inside(e1, c, a) || !Inside(e2, a, b)) continue;
+                if (quads.Length > 0 && !InsideAll(quads, pxf, py)) continue;
                 float w0 = e0 * inv, w1 = e1 * inv, w2 = e2 * inv;
                 float r = a.color.r * w0 + b.color.r * w1 + c.color.r * w2;
                 float g = a.color.g * w0 + b.color.g * w1 + c.color.g * w2;
@@ -71,6 +73,12 @@ public static class SoftwareRenderer
                 px[d + 3] = (byte)Math.Min(255f, al + px[d + 3] * (1 - sa) + 0.5f);
             }
         }
+    }
+
+    private static bool InsideAll(ReadOnlySpan<ClipQuad> quads, float x, float y)
+    {
+        foreach (ref readonly var q in quads) if (!q.Contains(x, y)) return false;
+        return true;
     }
 
     private static float Edge(in DrawVertex p, in DrawVertex q, float x, float y) => (q.x - p.x) * (y - p.y) - (q.y - p.y) * (x - p.x);

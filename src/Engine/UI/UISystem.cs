@@ -92,7 +92,7 @@ public sealed class UISystem
             var t = layer.transform;
             var parentWorld = t.parent == null ? Matrix4x4.identity : t.parent.localToWorldMatrix;
             float alpha = InheritedAlpha(t);
-            Emit(t, parentWorld, alpha, false, default, layer);
+            Emit(t, parentWorld, alpha, false, default, 0, 0, layer);
         }
         return dl;
     }
@@ -108,7 +108,7 @@ public sealed class UISystem
 
     private static Matrix4x4 LocalMatrix(Transform t) => Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale);
 
-    private void Emit(Transform t, in Matrix4x4 parentWorld, float alpha, bool clipped, Rect clip, Canvas layer)
+    private void Emit(Transform t, in Matrix4x4 parentWorld, float alpha, bool clipped, Rect clip, int quadStart, int quadCount, Canvas layer)
     {
         var go = t.gameObject;
         if (!go._activeSelf || go._destroyed) return;
@@ -144,16 +144,22 @@ public sealed class UISystem
         if (graphic != null && !hideGraphic)
         {
             bool useClip = clipped && (graphic is not MaskableGraphic mg || mg.maskable);
-            EmitGraphic(graphic, world, alpha, useClip, clip, layer);
+            EmitGraphic(graphic, world, alpha, useClip, clip, useClip ? quadStart : 0, useClip ? quadCount : 0, layer);
         }
         if (clipsChildren && t is RectTransform rt)
         {
             var r = ScreenBounds(rt.rect, world);
             clip = clipped ? Rect.Intersect(clip, r) : r;
             clipped = true;
+            // A turned mask also clips by its own rectangle; an upright one is its bounds (the scissor's fast path).
+            if (ClipQuad.IsTurned(world))
+            {
+                quadStart = DrawList.PushClipQuad(quadStart, quadCount, ClipQuad.From(rt.rect, world));
+                quadCount++;
+            }
         }
         var children = t._children;
-        for (int i = 0; i < children.Count; i++) Emit(children[i], world, alpha, clipped, clip, layer);
+        for (int i = 0; i < children.Count; i++) Emit(children[i], world, alpha, clipped, clip, quadStart, quadCount, layer);
     }
 
     internal static Rect ScreenBounds(Rect r, in Matrix4x4 m)
@@ -167,7 +173,7 @@ public sealed class UISystem
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
-    private void EmitGraphic(Graphic g, in Matrix4x4 world, float alpha, bool clipped, Rect clip, Canvas layer)
+    private void EmitGraphic(Graphic g, in Matrix4x4 world, float alpha, bool clipped, Rect clip, int quadStart, int quadCount, Canvas layer)
     {
         g._cr.absoluteDepth = _depth++;
         if (clipped && (clip.width <= 0 || clip.height <= 0)) return;
@@ -178,7 +184,7 @@ public sealed class UISystem
         tint.a *= alpha;
         if (tint.a <= 0f) return;
         var dl = DrawList;
-        dl.Use(g.mainTexture, clipped, clip, g._isText);
+        dl.Use(g.mainTexture, clipped, clip, g._isText, quadStart, quadCount);
         dl.EnsureVertices(vc);
         dl.EnsureIndices(ic);
         int baseIndex = dl._vertexCount;
