@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Desktop;
 
 /// <summary>Draws the engine's draw list with Raylib: one texture upload per engine texture version, scissor clipping.</summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private sealed class Gpu
     {
@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(DrawList list, int screenHeight)
     {
+        if (DrawPostProcessed(list, screenHeight)) return;
         Rlgl.DisableBackfaceCulling();
         var verts = list.Vertices;
         var idx = list.Indices;
@@ -97,6 +98,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposePostProcess();
         foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Texture);
         _textures.Clear();
     }

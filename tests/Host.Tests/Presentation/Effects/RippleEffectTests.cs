@@ -91,16 +91,19 @@ public sealed class RippleEffectTests : IDisposable
         var r = Make();
         r.enabled = true;
         _w.Step(2, 0.1);
-        var source = new Texture2D(96, 64);
+        var frame = new RenderTexture(96, 64);
+        var source = frame.image;
         for (int y = 0; y < source.height; y++)
             for (int x = 0; x < source.width; x++)
                 source.SetPixel(x, y, new Color(x / 96f, y / 64f, (x + y) % 7 / 7f, 1f));
-        var plain = new Texture2D(96, 64);
-        ImageEffects.Blit(source, plain, null);
+        var plainFrame = new RenderTexture(96, 64);
+        Graphics.Blit(frame, plainFrame, null);
+        var plain = plainFrame.image;
         Assert.Equal(source.GetPixels32(), plain.GetPixels32());
 
-        var rippled = new Texture2D(96, 64);
-        r.OnRenderImage(source, rippled);
+        var rippledFrame = new RenderTexture(96, 64);
+        r.OnRenderImage(frame, rippledFrame);
+        var rippled = rippledFrame.image;
         float aspect = r.material!.GetVector("_Params1").x;
         float reach = r.droplets[0].time * r.waveSpeed;   // how far the wave front has spread
         float px = 1f / 64f;
