@@ -127,14 +127,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderTextureBackend
     }
 
     /// <summary>Frees the targets of render textures the engine dropped (a resized window makes new ones).</summary>
-    private void PruneTargets()
-    {
-        List<int>? dead = null;
-        foreach (var (id, t) in _targets)
-            if (!t.Source.TryGetTarget(out var rt) || rt.IsDestroyed) (dead ??= new()).Add(id);
-        if (dead == null) return;
-        foreach (var id in dead) { Raylib.UnloadRenderTexture(_targets[id].Gpu); _targets.Remove(id); }
-    }
+    private void PruneTargets() =>
+        PruneDead(_targets, t => t.Source.TryGetTarget(out var rt) && !rt.IsDestroyed, t => Raylib.UnloadRenderTexture(t.Gpu));
 
     private void DisposePostProcess()
     {

@@ -87,13 +87,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Frees GPU copies of textures the engine no longer has.</summary>
-    private void Prune()
+    private void Prune() => PruneDead(_textures, g => g.Source.TryGetTarget(out var t) && !t.IsDestroyed, g => Raylib.UnloadTexture(g.Texture));
+
+    private static void PruneDead<T>(Dictionary<int, T> gpu, Func<T, bool> alive, Action<T> unload)
     {
         List<int>? dead = null;
-        foreach (var (id, g) in _textures)
-            if (!g.Source.TryGetTarget(out var t) || t.IsDestroyed) (dead ??= new()).Add(id);
+        foreach (var (id, g) in gpu)
+            if (!alive(g)) (dead ??= new()).Add(id);
         if (dead == null) return;
-        foreach (var id in dead) { Raylib.UnloadTexture(_textures[id].Texture); _textures.Remove(id); }
+        foreach (var id in dead) { unload(gpu[id]); gpu.Remove(id); }
     }
 
     public void Dispose()
