@@ -55,6 +55,9 @@ public sealed class PlayerOptions
     // Test aids of the launch: language, download time-outs, a hard stop at the Nth copy or commit step.
     public string? Language { get; set; }
     public float SocketTimeout { get; set; }
+
+    /// <summary>--frame-time: game seconds per frame in place of the wall clock (0: the wall clock).</summary>
+    public double FrameTime { get; set; }
     public int CrashAt { get; set; }
     public int HoldAt { get; set; }
     public int FailCopyAt { get; set; }
@@ -97,6 +100,7 @@ public sealed class PlayerOptions
         "  --result FILE            test aid: write a JSON summary once the game started (log on the console only with --verbose)\n" +
         "  --idle-frames N          test aid: frames to run after the game started before --result ends the run (default 10)\n" +
         "  --socket-timeout S       test aid: download time-outs in seconds\n" +
+        "  --frame-time S           test aid: every frame advances the game clock by S seconds (0.001 to 1), however long it took\n" +
         "  --crash-at N             test aid: stop the process hard at the Nth copy or commit step of an update\n" +
         "  --hold-at N              test aid: stop making progress at the Nth copy or commit step (to be killed there)\n" +
         "  --fail-copy-at N         test aid: make the Nth copy of an update fail as on a full disk\n" +
@@ -208,6 +212,11 @@ public sealed class PlayerOptions
                     if (!float.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float timeout) || !(timeout > 0) || float.IsInfinity(timeout))
                     { error = "--socket-timeout needs a positive number of seconds (finite, decimal point allowed)"; return null; }
                     o.SocketTimeout = timeout;
+                    break;
+                case "--frame-time":
+                    if (!double.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double frameTime) || !(frameTime >= 0.001 && frameTime <= 1))
+                    { error = "--frame-time needs seconds from 0.001 to 1 (decimal point allowed)"; return null; }
+                    o.FrameTime = frameTime;
                     break;
                 case "--crash-at" or "--hold-at" or "--fail-copy-at":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step <= 0) { error = a + " needs a positive number (1 to 2147483647)"; return null; }

@@ -80,6 +80,8 @@ internal sealed class Player
             },
             ScreenWidth = _o.Width,
             ScreenHeight = _o.Height,
+            // A fixed step per frame makes a run of N frames the same on a busy machine (window tests).
+            Clock = _o.FrameTime > 0 ? new ManualClock(DateTime.UtcNow) : null,
         });
         ApplyIdentity(_world.App);
         if (_o.ResultFile != null || _o.CrashAt > 0 || _o.HoldAt > 0 || _o.FailCopyAt > 0) _recorder = new LaunchRecorder(_o.CrashAt, _o.HoldAt, _o.FailCopyAt);
@@ -175,7 +177,7 @@ internal sealed class Player
             }
             FeedScript(frame);
             foreach (var m in _o.NativeMessages) m.Pump();
-            _world.RunFrame();
+            _world.RunFrame(_o.FrameTime > 0 ? _o.FrameTime : null);
             if (!_o.Headless) DrawWindow(frame);
             else
             {

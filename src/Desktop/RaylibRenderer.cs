@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Desktop;
 
 /// <summary>Draws the engine's draw list with Raylib: one texture upload per engine texture version, scissor clipping.</summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private sealed class Gpu
     {
@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(DrawList list, int screenHeight)
     {
+        if (DrawPostProcessed(list, screenHeight)) return;
         Rlgl.DisableBackfaceCulling();
         var verts = list.Vertices;
         var idx = list.Indices;
@@ -90,18 +91,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Frees GPU copies of textures the engine no longer has.</summary>
-    private void Prune()
+    private void Prune() => PruneDead(_textures, g => g.Source.TryGetTarget(out var t) && !t.IsDestroyed, g => Raylib.UnloadTexture(g.Texture));
+
+    private static void PruneDead<T>(Dictionary<int, T> gpu, Func<T, bool> alive, Action<T> unload)
     {
         List<int>? dead = null;
-        foreach (var (id, g) in _textures)
-            if (!g.Source.TryGetTarget(out var t) || t.IsDestroyed) (dead ??= new()).Add(id);
+        foreach (var (id, g) in gpu)
+            if (!alive(g)) (dead ??= new()).Add(id);
         if (dead == null) return;
-        foreach (var id in dead) { Raylib.UnloadTexture(_textures[id].Texture); _textures.Remove(id); }
+        foreach (var id in dead) { unload(gpu[id]); gpu.Remove(id); }
     }
 
     public void Dispose()
     {
         _clip.Dispose();
+        DisposePostProcess();
         foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Texture);
         _textures.Clear();
     }

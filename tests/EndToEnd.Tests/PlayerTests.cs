@@ -82,6 +82,7 @@ public class PlayerTests : IDisposable
     [InlineData("--frames", "zero", "--frames needs a positive number")]
     [InlineData("--crash-at", "0", "--crash-at needs a positive number")]
     [InlineData("--socket-timeout", "-1", "--socket-timeout needs a positive number of seconds")]
+    [InlineData("--frame-time", "2", "--frame-time needs seconds from 0.001 to 1")]
     [InlineData("--size", "20000x100", "--size needs WIDTHxHEIGHT, each side 1 to 16384 pixels")]
     [InlineData("--screenshot", "shot.bmp", "--screenshot needs a file ending in .png, .jpg or .jpeg")]
     public void BadArgumentsExitWithUsage(string option, string value, string message)

@@ -4,7 +4,7 @@ namespace Engine;
 /// A lightning bolt between two world positions: a jagged strip whose kinks are re-rolled every
 /// <see cref="refreshInterval"/> seconds. The strip's points are kept in one buffer, so a frame allocates nothing.
 /// </summary>
-public class AnimatedLightningLine : Behaviour
+public class AnimatedLightningLine : Behaviour, IDrawListRenderer
 {
     public const int MaxSegments = 64;
 
@@ -15,6 +15,7 @@ public class AnimatedLightningLine : Behaviour
     public float refreshInterval = 0.05f;
     public Color color = Color.white;
     public float width = 4f;
+    public int sortingOrder;
 
     private readonly Vector3[] _points = new Vector3[MaxSegments + 1];
     private readonly Random _random = new(7);
@@ -25,7 +26,17 @@ public class AnimatedLightningLine : Behaviour
 
     private int SegmentCount => Math.Clamp(segments, 1, MaxSegments);
 
-    protected internal override void OnEnable() => Rebuild();
+    protected internal override void OnEnable()
+    {
+        Rebuild();
+        DrawListRenderers.Register(this);
+    }
+
+    protected internal override void OnDisable() => DrawListRenderers.Unregister(this);
+
+    int IDrawListRenderer.sortingOrder => sortingOrder;
+
+    void IDrawListRenderer.Draw(DrawList list) => list.AddStrip(points, width, color);
 
     protected internal override void Update()
     {

@@ -15,6 +15,11 @@ public sealed class MaterialProperties
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : default;
     public bool HasVector(string name) => _vectors.ContainsKey(name);
 
+    /// <summary>Every parameter set so far, for a renderer that hands them to its shader.</summary>
+    public IReadOnlyDictionary<string, Texture?> textures => _textures;
+    public IReadOnlyDictionary<string, Vector4> vectors => _vectors;
+    public IReadOnlyDictionary<string, Color> colors => _colors;
+
     public void SetColor(string name, Color value) => _colors[name] = value;
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : default;
     public bool HasColor(string name) => _colors.ContainsKey(name);

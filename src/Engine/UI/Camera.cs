@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A camera, as canvases and pointer events refer to one; the desktop has one flat screen in pixels.</summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public static Camera? main { get => World.Current.UI.MainCamera; set => World.Current.UI.MainCamera = value; }
     public bool orthographic { get; set; } = true;

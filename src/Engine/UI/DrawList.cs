@@ -4,7 +4,7 @@ namespace Engine;
 /// Everything the canvases want drawn this frame, in order, independent of any window. Arrays grow and are
 /// reused, so a steady frame does not allocate.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     internal DrawVertex[] _vertices = new DrawVertex[1024];
     internal int _vertexCount;
@@ -32,6 +32,7 @@ public sealed class DrawList
     {
         // Last frame's textures are not held past the frame (the unused-asset pass would see them as in use).
         Array.Clear(_commands, 0, _commandCount);
+        camera = null;
         _vertexCount = 0; _indexCount = 0; _commandCount = 0; _clipQuadCount = 0;
     }
 

@@ -4,7 +4,7 @@ namespace Engine;
 /// Draws a draw list into RGBA8 pixels (top row first) without any window: triangles with nearest texture
 /// sampling, vertex colours, alpha blending and clip rectangles. The headless player's screenshots and tests use it.
 /// </summary>
-public static class SoftwareRenderer
+public static partial class SoftwareRenderer
 {
     public static byte[] Render(DrawList list, int width, int height, Color32 clear)
     {
@@ -26,7 +26,7 @@ public static class SoftwareRenderer
             for (int t = cmd.indexStart; t + 2 < cmd.indexStart + cmd.indexCount; t += 3)
                 Triangle(px, width, height, verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], tex, cx0, cy0, cx1, cy1, quads);
         }
-        return px;
+        return PostProcess(list, px, width, height);
     }
 
     private static void Triangle(byte[] px, int w, int h, DrawVertex a, DrawVertex b, DrawVertex c, Texture2D? tex, int cx0, int cy0, int cx1, int cy1, ReadOnlySpan<ClipQuad> quads)

@@ -18,6 +18,7 @@ internal sealed class UIState
     public Camera? MainCamera { get; set; }
     public int LastCanvasOrder { get; set; }
     public UISystem? System { get; set; }
+    public DrawListRenderers Renderers { get; } = new();
     public event Action? WillRenderCanvases;
 
     public void RaiseWillRenderCanvases()

@@ -87,13 +87,18 @@ public sealed class UISystem
         dl.Height = Screen.height;
         _depth = 0;
         CollectLayers();
+        var renderers = _world.UI.Renderers;
+        renderers.Begin();
         foreach (var layer in _layers)
         {
+            renderers.DrawBelow(dl, layer.sortingOrder);
             var t = layer.transform;
             var parentWorld = t.parent == null ? Matrix4x4.identity : t.parent.localToWorldMatrix;
             float alpha = InheritedAlpha(t);
             Emit(t, parentWorld, alpha, false, default, 0, 0, layer);
         }
+        renderers.DrawRest(dl);
+        dl.camera = _world.UI.MainCamera;
         return dl;
     }
 

@@ -99,6 +99,7 @@ public sealed class PerWorldStateTests
             group.gameObject.AddComponent<VerticalLayoutGroup>();
             LayoutRebuilder.MarkLayoutForRebuild(group);
         }, () => World.Current.UI.LayoutPending.Count == 0),
+        new("DrawListRenderers", () => new GameObject("trail").AddComponent<TrailRenderer>(), () => DrawListRenderers.For(World.Current).Count == 0),
     };
 
     [Fact]

@@ -4,7 +4,7 @@ using Engine;
 /// One-shot ripple post-effect on a camera: disabled at creation, each enable starts one wave at
 /// <see cref="RipplePoint"/> and the component switches itself off again after one drop interval.
 /// </summary>
-public class RippleEffect : MonoBehaviour
+public class RippleEffect : MonoBehaviour, IImagePostProcess
 {
     public const string ShaderName = RippleImageEffect.ShaderName;
     public const int GradientWidth = 2048;
@@ -97,8 +97,8 @@ public class RippleEffect : MonoBehaviour
         UpdateShaderParameters();
     }
 
-    /// <summary>The camera's post-process step: the frame drawn through the ripple material.</summary>
-    public void OnRenderImage(Texture2D source, Texture2D destination) => ImageEffects.Blit(source, destination, material);
+    /// <summary>The camera's post-process step (run by the renderer each frame while enabled): the frame drawn through the ripple material.</summary>
+    public void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, material);
 
     public void UpdateShaderParameters()
     {

@@ -91,16 +91,19 @@ public sealed class RippleEffectTests : IDisposable
         var r = Make();
         r.enabled = true;
         _w.Step(2, 0.1);
-        var source = new Texture2D(96, 64);
+        var frame = new RenderTexture(96, 64);
+        var source = frame.image;
         for (int y = 0; y < source.height; y++)
             for (int x = 0; x < source.width; x++)
                 source.SetPixel(x, y, new Color(x / 96f, y / 64f, (x + y) % 7 / 7f, 1f));
-        var plain = new Texture2D(96, 64);
-        ImageEffects.Blit(source, plain, null);
+        var plainFrame = new RenderTexture(96, 64);
+        Graphics.Blit(frame, plainFrame, null);
+        var plain = plainFrame.image;
         Assert.Equal(source.GetPixels32(), plain.GetPixels32());
 
-        var rippled = new Texture2D(96, 64);
-        r.OnRenderImage(source, rippled);
+        var rippledFrame = new RenderTexture(96, 64);
+        r.OnRenderImage(frame, rippledFrame);
+        var rippled = rippledFrame.image;
         float aspect = r.material!.GetVector("_Params1").x;
         float reach = r.droplets[0].time * r.waveSpeed;   // how far the wave front has spread
         float px = 1f / 64f;
@@ -114,5 +117,47 @@ public sealed class RippleEffectTests : IDisposable
                 Assert.True(MathF.Sqrt(dx * dx + dy * dy) < reach + 2 * px * aspect, $"pixel ({x}, {y}) changed outside the ring");
             }
         Assert.True(changed > 20, $"only {changed} pixels changed");
+    }
+
+    [Fact]
+    public void The_software_renderer_ripples_the_frame_through_the_camera_only_inside_the_wave_ring_while_the_pulse_runs()
+    {
+        const int w = 160, h = 90;
+        Screen.SetResolution(w, h, false);
+        var picture = new Texture2D(w, h) { filterMode = FilterMode.Point };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                picture.SetPixel(x, y, new Color((x / 8 + y / 8) % 2 == 0 ? 0.9f : 0.1f, x / (float)w, y / (float)h, 1f));
+        picture.Apply();
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(w, h));
+        var raw = UIBuilder.CreateStretched("Picture", canvas.transform).gameObject.AddComponent<RawImage>();
+        raw.texture = picture;
+        var r = Make();
+        _w.Step();
+        byte[] Frame() => SoftwareRenderer.Render(UISystem.For(_w.World).DrawList, w, h, new Color32(0, 0, 0, 255));
+        var plain = Frame();
+
+        r.RipplePoint = new Vector2(0.3f, 0.6f);
+        r.enabled = true;
+        _w.Step(3, 0.05);
+        var rippled = Frame();
+        float aspect = (float)w / h;
+        float reach = r.droplets[0].time * r.waveSpeed;
+        int changed = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = ((h - 1 - y) * w + x) * 4;
+                if (plain.AsSpan(o, 4).SequenceEqual(rippled.AsSpan(o, 4))) continue;
+                changed++;
+                float dx = ((x + 0.5f) / w - 0.3f) * aspect, dy = (y + 0.5f) / h - 0.6f;
+                Assert.True(MathF.Sqrt(dx * dx + dy * dy) < reach + 2f / h * aspect, $"pixel ({x}, {y}) changed outside the ring");
+            }
+        Assert.True(changed > 200, $"only {changed} pixels changed");
+
+        // Once the pulse is over the camera draws the plain frame again.
+        _w.Step(10, 0.05);
+        Assert.False(r.enabled);
+        Assert.Equal(plain, Frame());
     }
 }
