@@ -89,6 +89,9 @@ internal sealed class Player
         if (_o.Language != null) LaunchRecorder.SetLanguage(_o.Language);
         if (_o.SocketTimeout > 0) LaunchRecorder.SetSocketTimeout(_o.SocketTimeout);
         Screen.SetResolution(_o.Width, _o.Height, false);
+        // The window starts in the side the device is held in: portrait swaps the given size.
+        Input.FeedDeviceOrientation(_o.Orientation);
+        Screen.orientation = (ScreenOrientation)(int)_o.Orientation;
 
         if (!_o.Headless) OpenWindow();
         try
@@ -119,7 +122,7 @@ internal sealed class Player
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, _world.App.ProductName);
+        Raylib.InitWindow(Screen.width, Screen.height, _world.App.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
@@ -170,7 +173,7 @@ internal sealed class Player
             FeedScript(frame);
             foreach (var m in _o.NativeMessages) m.Pump();
             _world.RunFrame();
-            if (!_o.Headless) DrawWindow(frame);
+            if (!_o.Headless) { FollowScreenSize(); DrawWindow(frame); }
             else
             {
                 if (_o.Screenshot != null && frame == _o.Frames) TakeScreenshot();
@@ -228,6 +231,12 @@ internal sealed class Player
         while ((ch = Raylib.GetCharPressed()) > 0) Input.FeedText(char.ConvertFromUtf32(ch));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.FeedText("\b");
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.FeedText("\n");
+    }
+
+    // A turn of the screen or a resolution the game set resizes the window (a size the user gave is already the screen's).
+    private static void FollowScreenSize()
+    {
+        if (Screen.width != Raylib.GetScreenWidth() || Screen.height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(Screen.width, Screen.height);
     }
 
     private void DrawWindow(int frame)
