@@ -61,6 +61,7 @@ internal sealed class Player
     private LaunchRecorder? _recorder;
     private bool _focused = true, _minimized;
     private bool _shotTaken;
+    private (int width, int height) _askedSize;
     private string? _shotError;
 
     public Player(PlayerOptions options) { _o = options; }
@@ -126,6 +127,7 @@ internal sealed class Player
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        _askedSize = (Screen.width, Screen.height);
         _renderer = new RaylibRenderer();
         GUIUtility.ClipboardGetter = () => Raylib.GetClipboardText_() ?? "";
         GUIUtility.ClipboardSetter = text => Raylib.SetClipboardText(text);
@@ -233,10 +235,14 @@ internal sealed class Player
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.FeedText("\n");
     }
 
-    // A turn of the screen or a resolution the game set resizes the window (a size the user gave is already the screen's).
-    private static void FollowScreenSize()
+    // A turn of the screen or a resolution the game set resizes the window (a size the user gave is already the
+    // screen's). Asked once per new size: a desktop that keeps the window smaller reports its size back as a resize.
+    private void FollowScreenSize()
     {
-        if (Screen.width != Raylib.GetScreenWidth() || Screen.height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(Screen.width, Screen.height);
+        var want = (Screen.width, Screen.height);
+        if (want == _askedSize) return;
+        _askedSize = want;
+        if (want != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(want.width, want.height);
     }
 
     private void DrawWindow(int frame)
