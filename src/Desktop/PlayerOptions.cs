@@ -29,6 +29,8 @@ public sealed class PlayerOptions
     public bool NoAudio { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>How the simulated device is held; portrait turns the window (its width and height swap).</summary>
+    public Engine.DeviceOrientation Orientation { get; set; } = Engine.DeviceOrientation.LandscapeLeft;
     public List<ScriptedClick> Clicks { get; } = new();
     public List<NativeMessageOption> NativeMessages { get; } = new();
 
@@ -83,6 +85,7 @@ public sealed class PlayerOptions
         "  --frames N               stop after N frames (1 to 2147483647)\n" +
         "  --screenshot FILE        save the last frame (frame N with --frames) as PNG (.png) or JPEG (.jpg, .jpeg)\n" +
         "  --size WxH               window size in pixels, each side 1 to " + MaxSide.ToString(CultureInfo.InvariantCulture) + " (default 1280x720)\n" +
+        "  --orientation SIDE       how the device is held: landscape-left (default), landscape-right or portrait (turns the window)\n" +
         "  --no-audio               do not open the sound device\n" +
         "  --verbose                full log lines on the console: stack traces and repeats included\n" +
         "  --platform NAME          the platform the host believes it runs on (Android, IPhonePlayer, LinuxPlayer, ...)\n" +
@@ -153,6 +156,11 @@ public sealed class PlayerOptions
                         !int.TryParse(s[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1 || w > MaxSide || h > MaxSide)
                     { error = "--size needs WIDTHxHEIGHT, each side 1 to " + MaxSide.ToString(CultureInfo.InvariantCulture) + " pixels"; return null; }
                     o.Width = w; o.Height = h;
+                    break;
+                case "--orientation":
+                    var side = ParseOrientation(Next());
+                    if (side == null) { error = "--orientation needs landscape-left, landscape-right or portrait"; return null; }
+                    o.Orientation = side.Value;
                     break;
                 case "--script-click":
                     var v = Next() ?? "";
@@ -254,6 +262,14 @@ public sealed class PlayerOptions
         }
         return o;
     }
+
+    private static Engine.DeviceOrientation? ParseOrientation(string? v) => v switch
+    {
+        "landscape-left" => Engine.DeviceOrientation.LandscapeLeft,
+        "landscape-right" => Engine.DeviceOrientation.LandscapeRight,
+        "portrait" => Engine.DeviceOrientation.Portrait,
+        _ => null,
+    };
 
     private static ScriptedClick? ParseDrag(string v)
     {

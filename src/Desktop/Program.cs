@@ -61,6 +61,7 @@ internal sealed class Player
     private LaunchRecorder? _recorder;
     private bool _focused = true, _minimized;
     private bool _shotTaken;
+    private (int width, int height) _askedSize;
     private string? _shotError;
 
     public Player(PlayerOptions options) { _o = options; }
@@ -97,6 +98,9 @@ internal sealed class Player
         if (_o.ScriptSeed is long seed) XLuaManager.ConfigValues["Seed"] = seed;
         if (_o.SocketTimeout > 0) LaunchRecorder.SetSocketTimeout(_o.SocketTimeout);
         Screen.SetResolution(_o.Width, _o.Height, false);
+        // The window starts in the side the device is held in: portrait swaps the given size.
+        Input.FeedDeviceOrientation(_o.Orientation);
+        Screen.orientation = (ScreenOrientation)(int)_o.Orientation;
 
         if (!_o.Headless) OpenWindow();
         try
@@ -127,10 +131,11 @@ internal sealed class Player
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, _world.App.ProductName);
+        Raylib.InitWindow(Screen.width, Screen.height, _world.App.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        _askedSize = (Screen.width, Screen.height);
         _renderer = new RaylibRenderer();
         GUIUtility.ClipboardGetter = () => Raylib.GetClipboardText_() ?? "";
         GUIUtility.ClipboardSetter = text => Raylib.SetClipboardText(text);
@@ -178,7 +183,7 @@ internal sealed class Player
             FeedScript(frame);
             foreach (var m in _o.NativeMessages) m.Pump();
             _world.RunFrame(_o.FrameTime > 0 ? _o.FrameTime : null);
-            if (!_o.Headless) DrawWindow(frame);
+            if (!_o.Headless) { FollowScreenSize(); DrawWindow(frame); }
             else
             {
                 if (_o.Screenshot != null && frame == _o.Frames) TakeScreenshot();
@@ -236,6 +241,16 @@ internal sealed class Player
         while ((ch = Raylib.GetCharPressed()) > 0) Input.FeedText(char.ConvertFromUtf32(ch));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.FeedText("\b");
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.FeedText("\n");
+    }
+
+    // A turn of the screen or a resolution the game set resizes the window (a size the user gave is already the
+    // screen's). Asked once per new size: a desktop that keeps the window smaller reports its size back as a resize.
+    private void FollowScreenSize()
+    {
+        var want = (Screen.width, Screen.height);
+        if (want == _askedSize) return;
+        _askedSize = want;
+        if (want != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(want.width, want.height);
     }
 
     private void DrawWindow(int frame)

@@ -85,6 +85,7 @@ public class PlayerTests : IDisposable
     [InlineData("--frame-time", "2", "--frame-time needs seconds from 0.001 to 1")]
     [InlineData("--size", "20000x100", "--size needs WIDTHxHEIGHT, each side 1 to 16384 pixels")]
     [InlineData("--screenshot", "shot.bmp", "--screenshot needs a file ending in .png, .jpg or .jpeg")]
+    [InlineData("--orientation", "sideways", "--orientation needs landscape-left, landscape-right or portrait")]
     public void BadArgumentsExitWithUsage(string option, string value, string message)
     {
         var r = PlayerProcess.Run(new[] { option, value });

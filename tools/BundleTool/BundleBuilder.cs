@@ -184,7 +184,7 @@ public static class BundleBuilder
         foreach (var f in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(contentDir, f).Replace('\\', '/');
-            if (rel == BundleMap.FileName || rel.Split('/').Any(p => p.StartsWith('.')) || rel.EndsWith(BundleWriter.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase)
+            if (rel == BundleMap.FileName || rel.Split('/').Any(p => p.StartsWith('.')) || rel.EndsWith(BundleWriter.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase) || rel.EndsWith(BundleWriter.FontSidecarSuffix, StringComparison.OrdinalIgnoreCase)
                 || rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
             list.Add(rel);
         }

@@ -19,7 +19,11 @@ public sealed class Font : EngineObject
     /// <summary>The font file's bytes (empty for a font that names a system face only).</summary>
     public byte[] data { get; private set; }
     public string[] fontNames { get; set; } = Array.Empty<string>();
-    public bool dynamic => true;
+    /// <summary>
+    /// Whether glyphs are made at any size (the toolkit's best fit resizes such texts). A bundled font is static when
+    /// its import settings say so: its texts keep their set size and helpers step it themselves.
+    /// </summary>
+    public bool dynamic { get; init; } = true;
     public int fontSize { get; set; }
     public event Action<Font>? textureRebuilt;
     internal void RaiseTextureRebuilt() => textureRebuilt?.Invoke(this);

@@ -74,7 +74,8 @@ internal sealed class BundleObjectDecoder
             case BundleObjectTypes.Font:
                 var fb = (byte[])decoded;
                 if (!Font.LooksLikeFontFile(fb)) Debug.LogWarning($"[Bundle] {where}: not a TrueType or OpenType file");
-                main = new Font(r.Stem, fb);
+                bool dynamic = !(r.Info.Import is { ValueKind: JsonValueKind.Object } fi && fi.TryGetProperty("dynamic", out var dv) && dv.ValueKind == JsonValueKind.False);
+                main = new Font(r.Stem, fb) { dynamic = dynamic };
                 all.Add(main);
                 break;
             case BundleObjectTypes.Shader:

@@ -13,6 +13,9 @@ public static class BundleWriter
     /// <summary>Next to a picture, "x.png.sprite.json" holds its import settings (sprite mode, sprites, pivot...).</summary>
     public const string SpriteSidecarSuffix = ".sprite.json";
 
+    /// <summary>Next to a font, "x.ttf.font.json" holds its import settings ({"dynamic": false} for a static font).</summary>
+    public const string FontSidecarSuffix = ".font.json";
+
     // A fixed entry time keeps the archive's bytes (and so its CRC and MD5) a function of its contents.
     private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -67,7 +70,7 @@ public static class BundleWriter
     /// <summary>
     /// A bundle of content files, given by package-relative path ("UI/Common/Icon.png") in the order to write
     /// them: each becomes an object at its engine path, of the kind its extension names, a picture with its
-    /// sprite sidecar as import settings. A JSON kind that does not parse, or a sidecar that does not, throws
+    /// sprite (or font) sidecar as import settings. A JSON kind that does not parse, or a sidecar that does not, throws
     /// <see cref="InvalidDataException"/>.
     /// </summary>
     public static byte[] FromContent(string contentDir, string bundleName, IEnumerable<string> dependencies, IEnumerable<string> files)
@@ -76,10 +79,10 @@ public static class BundleWriter
         foreach (var rel in files)
         {
             var info = new BundleObjectInfo { Path = AssetBundle.PackagePrefix + rel, Type = ObjectTypeOf(rel), Entry = rel };
-            string sidecar = contentDir + "/" + rel + SpriteSidecarSuffix;
-            if (info.Type == BundleObjectTypes.Texture && File.Exists(sidecar))
+            string? suffix = info.Type switch { BundleObjectTypes.Texture => SpriteSidecarSuffix, BundleObjectTypes.Font => FontSidecarSuffix, _ => null };
+            if (suffix != null && File.Exists(contentDir + "/" + rel + suffix))
             {
-                using var doc = ReadJson(contentDir, rel + SpriteSidecarSuffix);
+                using var doc = ReadJson(contentDir, rel + suffix);
                 info.Import = doc.RootElement.Clone();
             }
             if (info.Type is BundleObjectTypes.Template or BundleObjectTypes.Scene or BundleObjectTypes.Config or BundleObjectTypes.Animation or BundleObjectTypes.Animator)

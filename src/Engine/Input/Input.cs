@@ -22,6 +22,8 @@ public static class Input
     public static bool anyKeyDown => S is InputState s && (s.FrameDown.Count > 0 || s.FrameBtnDown[0] || s.FrameBtnDown[1] || s.FrameBtnDown[2]);
     public static string compositionString => "";
     public static Vector2 compositionCursorPos { get => S?.CompositionCursorPos ?? default; set { if (S is InputState s) s.CompositionCursorPos = value; } }
+    /// <summary>How the device is held; the desktop's is simulated (landscape left until fed otherwise).</summary>
+    public static DeviceOrientation deviceOrientation => World.CurrentOrNull?.Screen.Device ?? DeviceOrientation.Unknown;
     public static Touch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index), "There are no touches on the desktop.");
 
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && S is InputState s && s.FrameBtn[button];
@@ -46,6 +48,12 @@ public static class Input
     public static void FeedMouseButton(int button, bool down) => S?.FeedMouseButton(button, down);
     public static void FeedScroll(Vector2 delta) => S?.FeedScroll(delta);
     public static void FeedKey(KeyCode key, bool down) => S?.FeedKey(key, down);
+
+    /// <summary>Turns the simulated device (main thread); a screen on automatic rotation follows it.</summary>
+    public static void FeedDeviceOrientation(DeviceOrientation orientation)
+    {
+        if (World.CurrentOrNull is { } w) w.Screen.Device = orientation;
+    }
 
     /// <summary>Typed characters (after keyboard layout), '\b' for backspace and '\n' for enter.</summary>
     public static void FeedText(string text) => S?.FeedText(text);

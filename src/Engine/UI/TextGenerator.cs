@@ -37,7 +37,7 @@ public sealed class TextGenerator
     {
         var face = FontFace.For(s.font);
         Prepare(text, s);
-        float size = s.resizeTextForBestFit ? BestFitSize(face, s) : s.fontSize;
+        float size = BestFits(s) ? BestFitSize(face, s) : s.fontSize;
         float maxW = s.horizontalOverflow == HorizontalWrapMode.Wrap ? s.generationExtents.x : float.PositiveInfinity;
         Layout(face, size, maxW);
         return TextHeight(face, size, s.lineSpacing, _lineCount);
@@ -53,7 +53,7 @@ public sealed class TextGenerator
         var face = FontFace.For(s.font);
         Prepare(text, s);
         float size = s.fontSize;
-        if (s.resizeTextForBestFit) size = BestFitSize(face, s);
+        if (BestFits(s)) size = BestFitSize(face, s);
         fontSizeUsedForBestFit = (int)size;
         if (size <= 0 || _count == 0) { _lineCount = 0; return; }
         var ext = s.generationExtents;
@@ -63,7 +63,7 @@ public sealed class TextGenerator
         float lineH = face.LineHeight(size);
         float step = lineH * s.lineSpacing;
         int shown = _lineCount;
-        if (s.verticalOverflow == VerticalWrapMode.Truncate || s.resizeTextForBestFit)
+        if (s.verticalOverflow == VerticalWrapMode.Truncate || BestFits(s))
         {
             shown = 0;
             while (shown < _lineCount && lineH + shown * step <= ext.y + 0.001f) shown++;
@@ -106,6 +106,9 @@ public sealed class TextGenerator
         }
         _lineCount = shown;
     }
+
+    // A static font's glyphs come in its set size only: best fit leaves it to the text's own size.
+    private static bool BestFits(TextGenerationSettings s) => s.resizeTextForBestFit && (s.font?.dynamic ?? true);
 
     private int BestFitSize(FontFace face, TextGenerationSettings s)
     {

@@ -44,4 +44,23 @@ public sealed class BundleWriterTests : IClassFixture<BundleFixture>
         Assert.StartsWith(file, e.Message);
         Assert.Contains("not valid JSON", e.Message);
     }
+
+    [Fact]
+    public void A_font_is_static_only_when_its_sidecar_says_so()
+    {
+        using var w = new TestSupport.TestWorld("fonts");
+        string dir = Path.Combine(_fx.Root, "fonts");
+        Directory.CreateDirectory(dir);
+        foreach (var f in new[] { "Static.ttf", "Dynamic.ttf", "Other.ttf" }) File.WriteAllBytes(Path.Combine(dir, f), new byte[] { 0, 1, 0, 0, 0, 9, 0, 128 });
+        File.WriteAllText(Path.Combine(dir, "Static.ttf" + BundleWriter.FontSidecarSuffix), "{ \"dynamic\": false }");
+        File.WriteAllText(Path.Combine(dir, "Other.ttf" + BundleWriter.FontSidecarSuffix), "{ \"dynamic\": 0 }"); // only false counts
+        var bytes = BundleWriter.FromContent(dir, "fonts.assetbundle", Array.Empty<string>(), new[] { "Static.ttf", "Dynamic.ttf", "Other.ttf" });
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        try
+        {
+            Font Load(string f) => bundle.LoadAsset<Font>(AssetBundle.PackagePrefix + f)!;
+            Assert.Equal((false, true, true), (Load("Static.ttf").dynamic, Load("Dynamic.ttf").dynamic, Load("Other.ttf").dynamic));
+        }
+        finally { bundle.Unload(true); }
+    }
 }

@@ -72,10 +72,9 @@ public class ResolutionAdapter : UIBehaviour
 
     protected override void OnRectTransformDimensionsChange()
     {
-        // The desktop has no sensor: the side the window is set to is the side the device is held in.
-        var held = Screen.orientation;
-        if (held == ScreenOrientation.LandscapeLeft) lastOrientation = ScreenOrientation.LandscapeLeft;
-        else if (held == ScreenOrientation.LandscapeRight) lastOrientation = ScreenOrientation.LandscapeRight;
+        var held = Input.deviceOrientation;
+        if (held == DeviceOrientation.LandscapeLeft) lastOrientation = ScreenOrientation.LandscapeLeft;
+        else if (held == DeviceOrientation.LandscapeRight) lastOrientation = ScreenOrientation.LandscapeRight;
         ResetResolution();
     }
 
@@ -93,16 +92,20 @@ public class ResolutionAdapter : UIBehaviour
 
     public bool GetCurrentIsLandscapeLeft()
     {
-        var held = Screen.orientation;
-        return held == ScreenOrientation.LandscapeLeft
-            || (held != ScreenOrientation.LandscapeRight && lastOrientation == ScreenOrientation.LandscapeLeft);
+        var held = Input.deviceOrientation;
+        return held == DeviceOrientation.LandscapeLeft
+            || (held != DeviceOrientation.LandscapeRight && lastOrientation == ScreenOrientation.LandscapeLeft);
     }
 
     public void SwitchToLandscape()
     {
         if (debug) Debug.Log("[ResolutionAdapter][SwitchToLandscape]  enter ==========================");
-        var held = Screen.orientation;
-        Screen.orientation = held is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight ? held : lastOrientation;
+        Screen.orientation = Input.deviceOrientation switch
+        {
+            DeviceOrientation.LandscapeLeft => ScreenOrientation.LandscapeLeft,
+            DeviceOrientation.LandscapeRight => ScreenOrientation.LandscapeRight,
+            _ => lastOrientation,
+        };
         Screen.autorotateToLandscapeLeft = true;
         Screen.autorotateToLandscapeRight = true;
         Screen.autorotateToPortrait = false;

@@ -65,6 +65,35 @@ public sealed class ResolutionAdapterTests : IDisposable
         Assert.True(adapter.GetCurrentIsLandscapeLeft());
     }
 
+    [Fact]
+    public void Switching_turns_the_screen_and_its_canvas_and_landscape_returns_to_the_side_the_device_is_held_in()
+    {
+        var (adapter, scaler) = Canvas();
+        var canvas = scaler.GetComponent<Canvas>()!;
+        var rt = (RectTransform)canvas.transform;
+        _world.RunFrame(1.0 / 30);
+
+        // One frame turns the canvas (and the adapter picks the portrait reference), the next scales it.
+        adapter.SwitchToPortrait();
+        _world.Step(2, 1.0 / 30);
+        Assert.Equal((720, 1280), (Screen.width, Screen.height));
+        Assert.Equal(new Vector2(720, 1280), scaler.referenceResolution);
+        Assert.Equal(1f, canvas.scaleFactor, 4);
+        Assert.Equal(new Vector2(720, 1280), rt.sizeDelta);
+
+        // Held the other way round meanwhile: landscape comes back on that side and is remembered.
+        Input.FeedDeviceOrientation(DeviceOrientation.LandscapeRight);
+        adapter.SwitchToLandscape();
+        _world.Step(2, 1.0 / 30);
+        Assert.Equal(ScreenOrientation.LandscapeRight, Screen.orientation);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        Assert.Equal(new Vector2(1280, 720), rt.sizeDelta);
+        Assert.Equal(ScreenOrientation.LandscapeRight, adapter.lastOrientation);
+        Assert.False(adapter.GetCurrentIsLandscapeLeft());
+        Input.FeedDeviceOrientation(DeviceOrientation.FaceUp);
+        Assert.False(adapter.GetCurrentIsLandscapeLeft()); // lying flat: the last landscape side counts
+    }
+
     // Runs the probe at a steady rate until it ends; returns the stored verdict.
     private int Probe(ResolutionAdapter adapter, int fps)
     {

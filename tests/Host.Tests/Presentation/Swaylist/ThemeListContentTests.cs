@@ -74,4 +74,36 @@ public sealed class ThemeListContentTests : IDisposable
         Assert.Empty(_log.Errors);
         Assert.DoesNotContain(_log.Entries, e => e.Type == LogType.Warning && e.Condition.StartsWith("[Lua]", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_long_press_on_a_theme_shows_its_details_and_its_release_picks_nothing()
+    {
+        Find("Content/AllSlotsButton").GetComponent<Button>()!.onClick.Invoke();
+        Step(2);
+        var list = Find("ThemeListPanel/Band").GetComponent<ThemeScrollView>()!;
+        var info = Find("ThemeListPanel/Info").GetComponent<Text>()!;
+        var tile = Shown(list).Values.First(c => c.cellType == 0 && !c.lockState && c.themeObj!.activeInHierarchy);
+        var name = tile.themeObj!.transform.Find("Body/Name")!.GetComponent<Text>()!.text;
+        var at = RectTransformUtility.WorldToScreenPoint(null, tile.themeObj.transform.position);
+        var panel = list.transform.parent!.gameObject;
+
+        void Press(int frames)
+        {
+            Input.FeedMousePosition(at);
+            Step();
+            Input.FeedMouseButton(0, true);
+            Step(frames); // 1/30 s each
+            Input.FeedMouseButton(0, false);
+            Step();
+        }
+
+        Press(40);
+        Assert.StartsWith(name + "  ·  ", info.text);
+        Assert.True(panel.activeSelf); // the release after the long press opened no machine
+
+        // A short press on the same tile is a pick again.
+        Press(3);
+        Assert.False(panel.activeSelf);
+        Assert.Empty(_log.Errors);
+    }
 }
