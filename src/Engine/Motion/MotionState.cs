@@ -20,6 +20,9 @@ internal sealed class MotionState
             _hooked = world;
             world.AddHook(FramePhase.AfterUpdate, Update);
         }
+        // A re-armed tween may still hold its place from before it stopped.
+        if (tween._running) return;
+        tween._owner = this;
         tween._running = true;
         _running.Add(tween);
     }
@@ -59,21 +62,19 @@ internal sealed class MotionState
         for (int i = 0; i < count; i++)
         {
             var t = _running[i];
-            bool keep;
-            try { keep = t.Advance(t.isIndependentUpdate ? unscaled : scaled); }
+            try { t.Advance(t.isIndependentUpdate ? unscaled : scaled); }
             catch (Exception e)
             {
                 Debug.LogException(e);
                 t.Kill();
-                keep = false;
             }
-            if (!keep) t._running = false;
         }
+        // Whether a tween stays is read here, so one re-armed by a completion (its own included) keeps its place.
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
-            if (!t._running || !t.IsActive) { t._running = false; continue; }
+            if (t.Stopped) { t._running = false; continue; }
             _running[w++] = t;
         }
         _running.RemoveRange(w, _running.Count - w);
