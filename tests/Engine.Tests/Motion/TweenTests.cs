@@ -185,6 +185,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(30, Tweens.RunningCount);
     }
+
     [Fact]
     public void A_stopped_tween_given_for_reuse_starts_over_in_place_and_anything_else_gets_a_new_tween()
     {
