@@ -76,6 +76,12 @@ public class Text : MaskableGraphic, ILayoutElement
     internal override bool NeedsRebuild(float scaleFactor) =>
         scaleFactor != _builtScale || FontFace.For(font).Generation != _builtGeneration;
 
+    // The mesh lies in the rectangle's own space, so a move alone (a rolling digit, a scroll) keeps it.
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (rectTransform.rect != _meshRect) base.OnRectTransformDimensionsChange();
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
