@@ -17,6 +17,7 @@ public abstract class Tween
     private bool _started;
     internal bool _running;
     internal MotionState? _owner;
+    internal int _armedInPass = -1;
 
     protected Tween(float duration) => this.duration = duration;
 

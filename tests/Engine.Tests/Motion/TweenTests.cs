@@ -241,6 +241,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(2f, p.x);
         _w.Step(1, Dt);
         Assert.Equal((0f, false, 0), (p.x, tw.IsActive, Tweens.RunningCount));
+
+        // Re-armed by another tween's completion where it still stands in the list: it too waits for the next frame.
+        float v = 0;
+        Func<float> getV = () => v;
+        Action<float> setV = x => v = x;
+        Tween? later = null;
+        Tweens.To(() => 0f, _ => { }, 1, 0.25f).OnComplete(() => Tweens.To(getV, setV, 4, 1, reuse: later).SetEase(Ease.Linear));
+        later = Tweens.To(getV, setV, 8, 1);
+        later.Kill();
+        _w.Step(1, Dt);
+        Assert.Equal((0f, true), (v, later.IsActive));
+        _w.Step(1, Dt);
+        Assert.Equal(1f, v);
     }
 
     [Fact]
