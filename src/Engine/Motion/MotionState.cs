@@ -8,6 +8,8 @@ internal sealed class MotionState
 {
     private readonly List<Tween> _running = new();
     private World? _hooked;
+    private bool _updating;
+    private int _pass;
 
     public System.Random RandomSource { get; set; } = new();
 
@@ -20,6 +22,11 @@ internal sealed class MotionState
             _hooked = world;
             world.AddHook(FramePhase.AfterUpdate, Update);
         }
+        // Started during the pass, it waits for the next frame, also when re-armed where it already stands.
+        tween._armedInPass = _updating ? _pass : -1;
+        // A re-armed tween may still hold its place from before it stopped.
+        if (tween._running) return;
+        tween._owner = this;
         tween._running = true;
         _running.Add(tween);
     }
@@ -56,24 +63,29 @@ internal sealed class MotionState
         float scaled = world.DeltaTime, unscaled = world.UnscaledDeltaTime;
         // Tweens started by a completion wait for the next frame; the list is compacted in place afterwards.
         int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        _pass++;
+        _updating = true;
+        try
         {
-            var t = _running[i];
-            bool keep;
-            try { keep = t.Advance(t.isIndependentUpdate ? unscaled : scaled); }
-            catch (Exception e)
+            for (int i = 0; i < count; i++)
             {
-                Debug.LogException(e);
-                t.Kill();
-                keep = false;
+                var t = _running[i];
+                if (t._armedInPass == _pass) continue;
+                try { t.Advance(t.isIndependentUpdate ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    t.Kill();
+                }
             }
-            if (!keep) t._running = false;
         }
+        finally { _updating = false; }
+        // Whether a tween stays is read here, so one re-armed by a completion (its own included) keeps its place.
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
-            if (!t._running || !t.IsActive) { t._running = false; continue; }
+            if (t.Stopped) { t._running = false; continue; }
             _running[w++] = t;
         }
         _running.RemoveRange(w, _running.Count - w);

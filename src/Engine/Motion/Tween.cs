@@ -16,10 +16,12 @@ public abstract class Tween
     private float _elapsed;
     private bool _started;
     internal bool _running;
+    internal MotionState? _owner;
+    internal int _armedInPass = -1;
 
     protected Tween(float duration) => this.duration = duration;
 
-    public float duration { get; }
+    public float duration { get; private set; }
     public float delay { get; private set; }
     public Ease ease { get; private set; } = Ease.Unset;
     public bool isIndependentUpdate { get; private set; }
@@ -60,6 +62,21 @@ public abstract class Tween
         Apply(1f);
         IsComplete = true;
         Complete();
+    }
+
+    /// <summary>Whether the tween no longer runs: killed, or finished and left alive without auto-kill.</summary>
+    internal bool Stopped => !IsActive || IsComplete;
+
+    /// <summary>Makes a stopped tween as new again: every setting back to its default, no target, no completion.</summary>
+    private protected void Rearm(float newDuration)
+    {
+        duration = newDuration;
+        delay = 0f; _delayLeft = 0f; _elapsed = 0f; _started = false;
+        ease = Ease.Unset; _easeCurve = null;
+        isIndependentUpdate = false; autoKill = true; onComplete = null;
+        _target = null; _hasTarget = false;
+        IsComplete = false;
+        IsActive = true;
     }
 
     private bool TargetGone => _hasTarget && (_target is null || _target._destroyed);

@@ -26,6 +26,33 @@ public static class Tweens
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
         Start(new ValueTween<Vector3>(Check(getter), Check(setter), endValue, duration, s_vector));
 
+    /// <summary>
+    /// As the starters above, but re-arms <paramref name="reuse"/> in place when it is a stopped tween of the same
+    /// kind (killed, or finished), so a caller that slides the same thing again and again allocates nothing once
+    /// warm. The reused tween starts over with every setting at its default. Pass only a tween this caller started
+    /// and no longer needs: its old handle now drives the new motion. Anything else (null, still running, another
+    /// kind or world) gets a new tween.
+    /// </summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, Tween? reuse) =>
+        Reuse(reuse, Check(getter), Check(setter), endValue, duration) ?? To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration, Tween? reuse) =>
+        Reuse(reuse, Check(getter), Check(setter), endValue, duration) ?? To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, Tween? reuse) =>
+        Reuse(reuse, Check(getter), Check(setter), endValue, duration) ?? To(getter, setter, endValue, duration);
+
+    private static Tween? Reuse<T>(Tween? reuse, Func<T> getter, Action<T> setter, T endValue, float duration)
+    {
+        if (reuse is not ValueTween<T> v || !v.Stopped) return null;
+        var world = World.Current;
+        world.CheckMainThread();
+        if (v._running && v._owner != world.Motion) return null;
+        v.Rearm(getter, setter, endValue, duration);
+        world.Motion.Add(world, v);
+        return v;
+    }
+
     /// <summary>The progressive text tween (see the text tween's own description).</summary>
     public static Tween ToText(Func<string> getter, Action<string> setter, string endValue, float duration) =>
         Start(new TextTween(Check(getter), Check(setter), endValue, duration));

@@ -22,6 +22,8 @@ public class Text : MaskableGraphic, ILayoutElement
     private int _minSize = 10, _maxSize = 40;
     private float _builtScale = -1f;
     private int _builtGeneration = -1;
+    private Font? _faceFont;
+    private FontFace? _face;
 
     public Text() { _isText = true; }
 
@@ -59,7 +61,19 @@ public class Text : MaskableGraphic, ILayoutElement
     public TextGenerator cachedTextGenerator => _gen;
     public TextGenerator cachedTextGeneratorForLayout => s_layoutGen;
 
-    public override Texture mainTexture => FontFace.For(font).Page ?? base.mainTexture;
+    public override Texture mainTexture => Face.Page ?? base.mainTexture;
+
+    // Looked up every frame by every text; a font keeps its face once it has one, so the face is asked for again
+    // only when the font changes (or is destroyed, when the default font takes over).
+    private FontFace Face
+    {
+        get
+        {
+            var f = font;
+            if (_face == null || !ReferenceEquals(f, _faceFont)) { _face = FontFace.For(f); _faceFont = f; }
+            return _face;
+        }
+    }
 
     /// <summary>Units per pixel of the atlas at the canvas's scale.</summary>
     public float pixelsPerUnit => canvas is Canvas c ? c.scaleFactor : 1f;
@@ -74,12 +88,18 @@ public class Text : MaskableGraphic, ILayoutElement
     };
 
     internal override bool NeedsRebuild(float scaleFactor) =>
-        scaleFactor != _builtScale || FontFace.For(font).Generation != _builtGeneration;
+        scaleFactor != _builtScale || Face.Generation != _builtGeneration;
+
+    // The mesh lies in the rectangle's own space, so a move alone (a rolling digit, a scroll) keeps it.
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (rectTransform.rect != _meshRect) base.OnRectTransformDimensionsChange();
+    }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var face = FontFace.For(font);
+        var face = Face;
         var s = GetGenerationSettings(rectTransform.rect.size);
         _builtScale = s.scaleFactor;
         _gen.Populate(_text, s, vh);

@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The interface-effects library's vertex effect, reduced to what the host tweens: <see cref="effectFactor"/> turns
-/// the graphic's vertex colours toward grey (0 none, 1 fully grey), then <see cref="colorFactor"/> blends them toward
-/// <see cref="effectColor"/>.
+/// The interface-effects library's vertex effect, reduced to what the host tweens. Both factors say how much of the
+/// graphic's own colour stays (1, the default, leaves it as authored): <see cref="effectFactor"/> turns the vertex
+/// colours toward grey as it goes to 0, then <see cref="colorFactor"/> tints them by <see cref="effectColor"/> as it
+/// goes to 0. So greying writes 0 to both and lifting the grey writes 1.
 /// </summary>
 public class UIEffect : BaseMeshEffect
 {
@@ -33,8 +34,9 @@ public class UIEffect : BaseMeshEffect
     {
         float r = c.r / 255f, g = c.g / 255f, b = c.b / 255f;
         float grey = 0.299f * r + 0.587f * g + 0.114f * b;
-        r += (grey - r) * _effectFactor; g += (grey - g) * _effectFactor; b += (grey - b) * _effectFactor;
-        float k = _colorFactor;
+        float e = 1f - _effectFactor;
+        r += (grey - r) * e; g += (grey - g) * e; b += (grey - b) * e;
+        float k = 1f - _colorFactor;
         r += (r * _effectColor.r - r) * k; g += (g * _effectColor.g - g) * k; b += (b * _effectColor.b - b) * k;
         return new Color32(ToByte(r), ToByte(g), ToByte(b), c.a);
     }

@@ -185,4 +185,104 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(30, Tweens.RunningCount);
     }
+
+    [Fact]
+    public void A_stopped_tween_given_for_reuse_starts_over_in_place_and_anything_else_gets_a_new_tween()
+    {
+        float v = 0;
+        Func<float> get = () => v;
+        Action<float> set = x => v = x;
+        var go = new GameObject("g");
+        int done = 0;
+        var first = Tweens.To(get, set, 1, 0.5f).SetEase(Ease.Linear).SetDelay(0.25f).SetUpdate(true).SetTarget(go).OnComplete(() => done++);
+        _w.Step(3, Dt);
+        Assert.Equal((1f, 1, 0), (v, done, Tweens.RunningCount));
+
+        var again = Tweens.To(get, set, 3, 1, reuse: first);
+        Assert.Same(first, again);
+        Assert.Equal((1f, 0f, Ease.Unset, false, true), (again.duration, again.delay, again.ease, again.isIndependentUpdate, again.autoKill));
+        Assert.Equal((null, null, true, false, 0f), (again.target, again.onComplete, again.IsActive, again.IsComplete, again.Elapsed));
+        again.SetEase(Ease.Linear);
+        _w.Step(2, Dt);
+        Assert.Equal(2f, v);
+
+        // Still running, or another kind of tween: a new one, and the old one runs on.
+        var running = Tweens.To(get, set, 9, 1, reuse: again);
+        Assert.NotSame(again, running);
+        running.Kill();
+        var colour = Tweens.To(() => Color.white, _ => { }, Color.red, 0.25f);
+        _w.Step(1, Dt);
+        Assert.NotSame(colour, Tweens.To(get, set, 0, 1, reuse: colour));
+        Tweens.KillAll();
+
+        // Killed and re-armed before the next frame: it stays in the running list once.
+        var killed = Tweens.To(get, set, 5, 1).SetEase(Ease.Linear);
+        killed.Kill(complete: true);
+        Assert.Same(killed, Tweens.To(get, set, 7, 0.5f, reuse: killed).SetEase(Ease.Linear));
+        _w.Step(1, Dt);
+        Assert.Equal((6f, 1), (v, Tweens.RunningCount));
+        _w.Step(1, Dt);
+        Assert.Equal((7f, 0), (v, Tweens.RunningCount));
+    }
+
+    [Fact]
+    public void A_completion_may_rearm_its_own_tween_and_it_keeps_running()
+    {
+        var p = new Vector3(0, 0, 0);
+        Func<Vector3> get = () => p;
+        Action<Vector3> set = x => p = x;
+        Tween? tw = null;
+        tw = Tweens.To(get, set, new Vector3(4, 0, 0), 0.5f).SetEase(Ease.Linear)
+            .OnComplete(() => Tweens.To(get, set, Vector3.zero, 0.5f, reuse: tw).SetEase(Ease.Linear));
+        _w.Step(2, Dt);
+        Assert.Equal(4f, p.x);
+        Assert.True(tw.IsActive);
+        _w.Step(1, Dt);
+        Assert.Equal(2f, p.x);
+        _w.Step(1, Dt);
+        Assert.Equal((0f, false, 0), (p.x, tw.IsActive, Tweens.RunningCount));
+
+        // Re-armed by another tween's completion where it still stands in the list: it too waits for the next frame.
+        float v = 0;
+        Func<float> getV = () => v;
+        Action<float> setV = x => v = x;
+        Tween? later = null;
+        Tweens.To(() => 0f, _ => { }, 1, 0.25f).OnComplete(() => Tweens.To(getV, setV, 4, 1, reuse: later).SetEase(Ease.Linear));
+        later = Tweens.To(getV, setV, 8, 1);
+        later.Kill();
+        _w.Step(1, Dt);
+        Assert.Equal((0f, true), (v, later.IsActive));
+        _w.Step(1, Dt);
+        Assert.Equal(1f, v);
+    }
+
+    [Fact]
+    public void Rearming_stopped_tweens_every_frame_allocates_nothing()
+    {
+        const int N = 30;
+        var values = new float[N];
+        var gets = new Func<float>[N];
+        var sets = new Action<float>[N];
+        var tweens = new Tween?[N];
+        for (int i = 0; i < N; i++)
+        {
+            int k = i;
+            gets[i] = () => values[k];
+            sets[i] = v => values[k] = v;
+        }
+        void Frame(int f)
+        {
+            for (int i = 0; i < N; i++)
+            {
+                tweens[i]?.Kill(complete: true);
+                tweens[i] = Tweens.To(gets[i], sets[i], f % 2, 0.5f, tweens[i]).SetEase(Ease.Linear).SetDelay(0.01f);
+            }
+            _w.World.RunFrame(0.02);
+        }
+        for (int f = 0; f < 5; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(N, Tweens.RunningCount);
+    }
 }

@@ -89,4 +89,28 @@ public class TextTests
         Assert.Contains(new Color32(255, 255, 255, 255), colours);
         Assert.Equal(12, dl.VertexCount); // three glyphs, tags stripped
     }
+
+    [Fact]
+    public void A_moved_text_keeps_its_mesh_and_draws_at_the_new_place_while_a_resized_one_is_laid_out_again()
+    {
+        using var tw = new TestWorld();
+        var t = MakeText("ab", new Vector2(200, 40), 20);
+        tw.Step();
+        var dl = UISystem.For(tw.World).DrawList;
+        float before = dl.Vertices[0].x;
+        var mesh = t._meshVerts;
+        var local = mesh[0];
+
+        t.rectTransform.anchoredPosition += new Vector2(30, 0);
+        Assert.False(t._vertsDirty);
+        tw.Step();
+        Assert.Equal(before + 30, dl.Vertices[0].x, 3);
+        Assert.Equal((local.x, local.y), (t._meshVerts[0].x, t._meshVerts[0].y));
+
+        // Wider box, text anchored to its upper left: the glyphs move left in local space, so the mesh is rebuilt.
+        t.rectTransform.sizeDelta = new Vector2(300, 40);
+        Assert.True(t._vertsDirty);
+        tw.Step();
+        Assert.Equal(local.x - 50, t._meshVerts[0].x, 3);
+    }
 }

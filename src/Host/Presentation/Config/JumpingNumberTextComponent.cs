@@ -90,18 +90,40 @@ public class JumpingNumberTextComponent : MonoBehaviour
             int at = mode == AlignMode.Right ? (i < len ? len - 1 - i : -1) : (i < n - len ? -1 : n - 1 - i);
             target[i].text = at < 0 ? "" : CharText(v[at]);
         }
-        if (currentCoroutine != null) { StopCoroutine(currentCoroutine); currentCoroutine = null; }
-        if (isActiveAndEnabled) currentCoroutine = StartCoroutine(Layout(mode, isTween));
+        // Stopping the pending layout and starting this call's: one routine per component stays parked at the
+        // end of the frame and takes the latest call, so rolling every frame starts no new routine.
+        currentCoroutine = null;
+        _pending = false;
+        if (!isActiveAndEnabled) return;
+        if (_routine == null || _routine.Finished) _routine = StartCoroutine(Layout());
+        _pendingMode = mode;
+        _pendingTween = isTween;
+        _pending = true;
+        currentCoroutine = _routine;
     }
 
     private string CharText(char c) =>
         charString.TryGetValue(c, out var s) ? s : throw new KeyNotFoundException("the rolling number cannot show the character '" + c + "'");
 
-    private IEnumerator Layout(AlignMode mode, bool isTween)
+    // Frames the parked routine waits with nothing to do before it ends (a later call starts it again).
+    private const int IdleFrames = 60;
+
+    private Coroutine? _routine;
+    private bool _pending, _pendingTween;
+    private AlignMode _pendingMode;
+
+    private IEnumerator Layout()
     {
-        yield return s_endOfFrame;
-        currentCoroutine = null;
-        if (isTween) Roll(mode); else Place(mode);
+        for (int idle = 0; idle < IdleFrames; idle++)
+        {
+            yield return s_endOfFrame;
+            if (!_pending || currentCoroutine != _routine) continue;
+            idle = -1;
+            _pending = false;
+            currentCoroutine = null;
+            if (_pendingTween) Roll(_pendingMode); else Place(_pendingMode);
+        }
+        _routine = null;
     }
 
     private static readonly WaitForEndOfFrame s_endOfFrame = new();
@@ -147,8 +169,8 @@ public class JumpingNumberTextComponent : MonoBehaviour
             }
             var nextRect = next.rectTransform;
             float x = nextRect.anchoredPosition.x;
-            nextRect.anchoredPosition = new Vector2(x, d);
-            shown.rectTransform.anchoredPosition = new Vector2(x, 0f);
+            MoveTo(nextRect, x, d);
+            MoveTo(shown.rectTransform, x, 0f);
         }
 
         bool upward = mode != AlignMode.Center;
@@ -161,28 +183,82 @@ public class JumpingNumberTextComponent : MonoBehaviour
             if (next.text == shown.text) continue;
             float duration = k == 0 ? _rollingDuration : _rollingDurationSecondText;
             float delay = _delay * k;
-            _tweenerfadeout[s] = Slide(shown.rectTransform, -d, duration, delay);
-            _tweenerfadein[s] = Slide(next.rectTransform, 0f, duration, delay);
+            _tweenerfadeout[s] = Slide(shown, -d, duration, delay);
+            _tweenerfadein[s] = Slide(next, 0f, duration, delay);
             _numbers[s] = next;
             _unactiveNumbers[s] = shown;
             k++;
         }
     }
 
-    private static Tween Slide(RectTransform rt, float y, float duration, float delay)
+    // What the component keeps per text component: its slide (re-armed for every roll, with the delegates it runs
+    // on) and its last measured width with what that width depended on.
+    private sealed class Slot
     {
+        public readonly Func<Vector3> Get;
+        public readonly Action<Vector3> Set;
+        public Tween? Tween;
+        public string? MeasuredText;
+        public Font? MeasuredFont;
+        public int MeasuredSize;
+        public bool MeasuredRich;
+        public float Width;
+
+        public Slot(RectTransform rt)
+        {
+            Get = () => rt.anchoredPosition;
+            Set = v => rt.anchoredPosition = v;
+        }
+    }
+
+    private readonly Dictionary<Text, Slot> _slots = new();
+
+    private Slot SlotOf(Text t)
+    {
+        if (!_slots.TryGetValue(t, out var slot)) _slots[t] = slot = new Slot(t.rectTransform);
+        return slot;
+    }
+
+    private Tween Slide(Text t, float y, float duration, float delay)
+    {
+        var slot = SlotOf(t);
+        var rt = t.rectTransform;
         var end = new Vector3(rt.anchoredPosition.x, y, 0f);
-        return Tweens.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, end, duration)
+        return slot.Tween = Tweens.To(slot.Get, slot.Set, end, duration, slot.Tween)
             .SetEase(Ease.Linear).SetDelay(delay).SetTarget(rt);
     }
 
-    // Preferred widths of one list, measured once per layout pass (each slot is used by itself and its neighbour).
+    // Preferred widths of one list, taken once per layout pass (each slot is used by itself and its neighbour).
     private float[] _widths = Array.Empty<float>();
 
     private void Measure(List<Text> slots)
     {
         if (_widths.Length != slots.Count) _widths = new float[slots.Count];
-        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? slots[i].preferredWidth : 0f;
+        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? WidthOf(slots[i]) : 0f;
+    }
+
+    // A plain text's preferred width follows from its string, font, size and rich-text flag alone; a slot keeps
+    // showing the same few one-character strings, so it is measured again only when one of those changed.
+    private float WidthOf(Text t)
+    {
+        if (t.GetType() != typeof(Text)) return t.preferredWidth;
+        var slot = SlotOf(t);
+        string text = t.text;
+        var font = t.font;
+        if (!ReferenceEquals(slot.MeasuredText, text) || !ReferenceEquals(slot.MeasuredFont, font)
+            || slot.MeasuredSize != t.fontSize || slot.MeasuredRich != t.supportRichText)
+        {
+            slot.Width = t.preferredWidth;
+            (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
+        }
+        return slot.Width;
+    }
+
+    // Writes a position only when it differs: every write tells the rectangle's listeners it changed.
+    private static void MoveTo(RectTransform rt, float x, float y)
+    {
+        var p = rt.anchoredPosition;
+        if (p.x != x || p.y != y) rt.anchoredPosition = new Vector2(x, y);
     }
 
     // Later characters follow to the right of the earlier ones.
@@ -190,7 +266,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     {
         var upper = slots[s + 1].rectTransform;
         var rt = slots[s].rectTransform;
-        rt.anchoredPosition = new Vector2(upper.anchoredPosition.x + (_widths[s] + _widths[s + 1]) / 2f, rt.anchoredPosition.y);
+        MoveTo(rt, upper.anchoredPosition.x + (_widths[s] + _widths[s + 1]) / 2f, rt.anchoredPosition.y);
     }
 
     // Right alignment keeps the last character fixed and lays earlier ones out leftward, so the value reads in order.
@@ -198,7 +274,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     {
         var lower = slots[s - 1].rectTransform;
         var rt = slots[s].rectTransform;
-        rt.anchoredPosition = new Vector2(lower.anchoredPosition.x - (_widths[s] + _widths[s - 1]) / 2f, rt.anchoredPosition.y);
+        MoveTo(rt, lower.anchoredPosition.x - (_widths[s] + _widths[s - 1]) / 2f, rt.anchoredPosition.y);
     }
 
     private void Centre(List<Text> slots)
@@ -208,6 +284,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
         for (int s = n - 1; s >= 0 && slots[s].text.Length > 0; s--) total += _widths[s];
         var top = slots[n - 1].rectTransform;
         var p = top.localPosition;
-        top.localPosition = new Vector3(_widths[n - 1] / 2f - total / 2f, p.y, p.z);
+        float x = _widths[n - 1] / 2f - total / 2f;
+        if (p.x != x) top.localPosition = new Vector3(x, p.y, p.z);
     }
 }

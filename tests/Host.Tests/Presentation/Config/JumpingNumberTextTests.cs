@@ -214,4 +214,58 @@ public sealed class JumpingNumberTextTests : IDisposable
         Assert.Equal(0f, incoming.anchoredPosition.y);
         Assert.Empty(c._tweenerfadein);
     }
+
+    [Fact]
+    public void A_stopped_or_disabled_layout_is_dropped_and_a_later_call_lays_out_again_also_after_a_long_pause()
+    {
+        var c = Make(Mode.Left);
+        var second = c._numbers[4].rectTransform;
+        c.SetNumber("12", false);
+        c.StopCoroutine(c.currentCoroutine);
+        _world.Step();
+        Assert.Equal(20f, second.anchoredPosition.x);
+
+        c.SetNumber("12", false);
+        _world.Step();
+        float placed = (c._numbers[4].preferredWidth + c._numbers[5].preferredWidth) / 2f;
+        Assert.NotEqual(20f, placed);
+        Assert.Equal(placed, second.anchoredPosition.x, 3);
+
+        c.SetNumber("12", false);
+        c.enabled = false;
+        second.anchoredPosition = new Vector2(20, 0);
+        c.SetNumber("13", false);
+        Assert.Null(c.currentCoroutine);
+        _world.Step();
+        Assert.Equal(("3", 20f), (c._numbers[4].text, second.anchoredPosition.x));
+
+        c.enabled = true;
+        _world.Step(200);
+        c.SetNumber("12", false);
+        Assert.NotNull(c.currentCoroutine);
+        _world.Step();
+        Assert.Null(c.currentCoroutine);
+        Assert.Equal(placed, second.anchoredPosition.x, 3);
+    }
+
+    [Fact]
+    public void Rolling_to_a_new_value_every_frame_allocates_nothing_once_warm()
+    {
+        var rolls = new[] { Make(Mode.Right), Make(Mode.Center), Make(Mode.Left) };
+        var values = Enumerable.Range(0, 40).Select(i => (1000 + i * 7).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        foreach (var r in rolls) r.SetNumber(values[0], false);
+        int frame = 0;
+        void Frame()
+        {
+            string v = values[++frame % values.Length];
+            foreach (var r in rolls) r.SetNumber(v, true);
+            _world.World.RunFrame(1.0 / 60.0);
+        }
+        for (int i = 0; i < 2 * values.Length; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 * values.Length; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(values[frame % values.Length], Shown(rolls[1]).TrimStart());
+        Assert.NotEmpty(rolls[0]._tweenerfadein);
+    }
 }
