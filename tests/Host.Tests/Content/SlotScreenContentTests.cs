@@ -50,7 +50,7 @@ public sealed class SlotScreenContentTests : IDisposable
 
     private static string ShownRows() => string.Join("|", Enumerable.Range(0, 3).Select(row =>
         string.Join(" ", Enumerable.Range(0, 5).Select(r =>
-            Find($"SlotScreen/BoardFrame/Board/board/reels/Reel{r}/cell{row}").GetComponent<Image>()!.sprite!.name))));
+            Find($"SlotScreen/BoardFrame/Board/board/reels/Reel{r}/Strip/cell{row}").GetComponent<Image>()!.sprite!.name))));
 
     [Fact]
     public void Spins_land_on_the_drawn_stops_pay_their_lines_and_the_balance_goes_back_to_the_lobby()
