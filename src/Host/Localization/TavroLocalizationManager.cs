@@ -24,6 +24,12 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
     /// </summary>
     internal static Func<string, Func<string, bool>, Action<string?>, IEnumerator>? LanguageDownload { get; set; }
 
+    internal static void ResetClassState()
+    {
+        LogTag = "[Localize]";
+        onLoadBundleEvent = null;
+    }
+
     public string? error;
     public string? lastLanguage;
 
