@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class AudioManager : MonoBehaviour
 {
-    private readonly Dictionary<string, AudioClip> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioSubItem> _items = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioSource> _playing = new(StringComparer.Ordinal);
 
     /// <summary>The device the player installed; null plays nothing (headless, tests, no audio hardware).</summary>
@@ -18,6 +18,13 @@ public sealed class AudioManager : MonoBehaviour
     {
         add => World.Current.Audio.BeforePlaySubItem += value;
         remove => World.Current.Audio.BeforePlaySubItem -= value;
+    }
+
+    /// <summary>Raised with the sub-item about to play; a handler may replace its clip (the replacement stays).</summary>
+    public static event Action<AudioSubItem>? PlayingSubItem
+    {
+        add => World.Current.Audio.PlayingSubItem += value;
+        remove => World.Current.Audio.PlayingSubItem -= value;
     }
 
     public static AudioManager Instance
@@ -53,8 +60,10 @@ public sealed class AudioManager : MonoBehaviour
     public void RegisterItem(string name, AudioClip clip)
     {
         if (string.IsNullOrEmpty(name) || clip == null) return;
-        _items[name] = clip;
+        _items[name] = new AudioSubItem(name, clip);
     }
+
+    public AudioSubItem? GetSubItem(string name) => name != null && _items.TryGetValue(name, out var item) ? item : null;
 
     public void UnregisterItem(string name) { Stop(name); _items.Remove(name); }
     public bool HasItem(string name) => name != null && _items.ContainsKey(name);
@@ -62,7 +71,8 @@ public sealed class AudioManager : MonoBehaviour
     /// <summary>Plays a registered item; an unknown name is logged and ignored.</summary>
     public void Play(string name, bool loop = false, float volume = 1f)
     {
-        if (name == null || !_items.TryGetValue(name, out var clip)) { Debug.LogWarning("[Audio] no audio item " + (name ?? "null")); return; }
+        if (name == null || !_items.TryGetValue(name, out var item)) { Debug.LogWarning("[Audio] no audio item " + (name ?? "null")); return; }
+        var clip = item.Clip;
         if (!_playing.TryGetValue(name, out var src) || !src)
         {
             var go = new GameObject("Audio_" + name);
@@ -80,6 +90,7 @@ public sealed class AudioManager : MonoBehaviour
     public void PlaySubItem(string item, string subItem, bool loop = false, float volume = 1f)
     {
         World.Current.Audio.RaiseBeforePlaySubItem(item, subItem);
+        if (GetSubItem(item + "/" + subItem) is { } sub) World.Current.Audio.RaisePlayingSubItem(sub);
         Play(item + "/" + subItem, loop, volume);
     }
 

@@ -6,6 +6,12 @@ internal sealed class AudioState
     public AudioManager? Manager { get; set; }
     public bool Muted { get; set; }
     public event Action<string, string>? BeforePlaySubItem;
+    public event Action<AudioSubItem>? PlayingSubItem;
+
+    public void RaisePlayingSubItem(AudioSubItem subItem)
+    {
+        try { PlayingSubItem?.Invoke(subItem); } catch (Exception e) { Debug.LogException(e); }
+    }
 
     public void RaiseBeforePlaySubItem(string item, string subItem)
     {

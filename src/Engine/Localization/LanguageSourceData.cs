@@ -13,6 +13,12 @@ public sealed class LanguageSourceData
     public List<EngineObject> Assets { get; } = new();
     public string LastUpdatedVersion { get; set; } = "0";
 
+    /// <summary>Where the source's spreadsheet export is fetched (see <see cref="SpreadsheetImport"/>); empty for none.</summary>
+    public string SpreadsheetUrl { get; set; } = "";
+
+    /// <summary>The version the last spreadsheet check or import found; null before one.</summary>
+    public string? SpreadsheetVersion { get; set; }
+
     public IEnumerable<string> Terms => _terms.Keys;
 
     public int AddLanguage(string name)

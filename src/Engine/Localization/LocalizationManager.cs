@@ -4,7 +4,8 @@ using System.Text.RegularExpressions;
 namespace Engine;
 
 /// <summary>
-/// The localization library: current language, language sources, translations and translated objects. Objects
+/// The localization library: current language, language sources, translations and translated objects. A term's
+/// translation comes from the source added last that has one (a downloaded source overrides the installed one). Objects
 /// not held by a source are asked of the registered bundle resource managers (the last one that answers wins).
 /// </summary>
 public static class LocalizationManager
@@ -71,12 +72,16 @@ public static class LocalizationManager
     {
         if (string.IsNullOrEmpty(term)) return null;
         language ??= State.CurrentLanguage;
-        foreach (var src in State.Sources)
+        // The source added last wins; one without a translation for the language lets the others answer.
+        var sources = State.Sources;
+        for (int k = sources.Count - 1; k >= 0; k--)
         {
+            var src = sources[k];
             int i = src.GetLanguageIndex(language);
             if (i < 0 || !src.ContainsTerm(term)) continue;
             var t = src.GetTranslation(term, src.Languages[i]);
-            return applyParameters && t != null ? ApplyParameters(t) : t;
+            if (t == null) continue;
+            return applyParameters ? ApplyParameters(t) : t;
         }
         return null;
     }

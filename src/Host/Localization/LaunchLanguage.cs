@@ -21,5 +21,6 @@ internal static class LaunchLanguage
         Get = () => s_current;
         Set = language => s_current = language;
         SDK.TavroLocalizationManager.LanguageDownload = null;
+        SDK.TavroLocalizationManager.ResetClassState();
     }
 }

@@ -24,6 +24,12 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
     /// </summary>
     internal static Func<string, Func<string, bool>, Action<string?>, IEnumerator>? LanguageDownload { get; set; }
 
+    internal static void ResetClassState()
+    {
+        LogTag = "[Localize]";
+        onLoadBundleEvent = null;
+    }
+
     public string? error;
     public string? lastLanguage;
 
@@ -35,6 +41,8 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
         LocalizationManager.CurrentLanguage = string.IsNullOrEmpty(carried) ? DEFAULT_LANGUAGE : carried;
         LaunchLanguage.Get = () => LocalizationManager.CurrentLanguage;
         LaunchLanguage.Set = language => LocalizationManager.CurrentLanguage = string.IsNullOrEmpty(language) ? DEFAULT_LANGUAGE : language;
+        AudioManager.PlayingSubItem -= OnPlayAudioSubItem;
+        AudioManager.PlayingSubItem += OnPlayAudioSubItem;
     }
 
     protected override void OnEnable()
@@ -75,6 +83,7 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
         StartCoroutine(DoChangeLanguage(current));
     }
 
+    [Engine.Scripting.ScriptHidden]
     public IEnumerator DoChangeLanguage(string L)
     {
         // A duplicate is refused before anything of the running switch is reset.
@@ -119,15 +128,63 @@ public class TavroLocalizationManager : MonoSingleton<TavroLocalizationManager>,
         return handler == null || assetType == null ? null : handler(path, assetType);
     }
 
-    public void AddSource(LanguageSourceData? source)
+    /// <summary>Voices named "loc..." are terms: the current language's translation names the clip to play instead.</summary>
+    public static void OnPlayAudioSubItem(AudioSubItem subItem)
+    {
+        var clip = subItem?.Clip;
+        if (clip == null || clip.name == null || !clip.name.StartsWith("loc", StringComparison.Ordinal)) return;
+        var translation = LocalizationManager.GetTranslation(clip.name, applyParameters: false);
+        if (string.IsNullOrEmpty(translation)) return;
+        if (LocalizationManager.FindAsset<AudioClip>(translation) is { } translated) subItem!.Clip = translated;
+    }
+
+    public void AddSourceByGameObject(GameObject obj)
+    {
+        LocalLog("AddSourceByGameObjects:" + (obj != null ? obj.name : ""));
+        AddSource(obj != null ? obj.GetComponent<LanguageSource>() : null);
+    }
+
+    public void AddSource(LanguageSource? source)
     {
         if (source == null)
         {
             LocalLog("AddSource failed");
             return;
         }
-        LocalizationManager.AddSource(source);
-        LocalizationManager.LocalizeAllUsersOf(source);
+        var data = source.SourceData;
+        LocalizationManager.AddSource(data);
+        LocalizationManager.LocalizeAllUsersOf(data);
+    }
+
+    public void ImportGoogleByGameObject(GameObject obj, bool forceUpdate, bool justCheck) =>
+        ImportGoogleBySource(obj != null ? obj.GetComponent<LanguageSource>() : null, forceUpdate, justCheck);
+
+    public void ImportGoogleBySource(LanguageSource? source, bool forceUpdate, bool justCheck)
+    {
+        if (source == null)
+        {
+            LocalLog("ImportGoogleBySourceObject failed");
+            return;
+        }
+        StartCoroutine(SpreadsheetImport.Run(source.SourceData, forceUpdate, justCheck));
+    }
+
+    public string CheckGoogleUpdateByGameObject(GameObject obj, string googleversion) =>
+        CheckGoogleUpdateBySource(obj != null ? obj.GetComponent<LanguageSource>() : null, googleversion);
+
+    public string CheckGoogleUpdateBySource(LanguageSource? source, string googleversion)
+    {
+        if (source == null)
+        {
+            LocalLog("ImportGoogleBySourceObject failed");
+            return "0-null";
+        }
+        var data = source.SourceData;
+        if (!LocalizationManager.IsNewerVersion(data.LastUpdatedVersion, googleversion))
+            return string.Format(CultureInfo.InvariantCulture, "1-{0}-{1}", data.LastUpdatedVersion, googleversion);
+        // The import runs in the background; the answer carries the version as it stands once it has started.
+        StartCoroutine(SpreadsheetImport.Run(data, true, false));
+        return string.Format(CultureInfo.InvariantCulture, "2-{0}-{1}", data.LastUpdatedVersion, googleversion);
     }
 
     public void SetPrimaryTerm(GameObject obj, string primary)

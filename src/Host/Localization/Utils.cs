@@ -4,6 +4,7 @@ using System.Text;
 namespace SDK;
 
 /// <summary>Time and digest helpers; the localization library takes its last-update time from <see cref="TotalSeconds"/>.</summary>
+[Engine.Scripting.ScriptHidden]
 public static class Utils
 {
     private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);

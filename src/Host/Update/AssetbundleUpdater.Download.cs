@@ -405,7 +405,10 @@ public partial class AssetbundleUpdater
             Logger.LogError("LoadLanguageSource [" + language + "] error: asset is null. " + path);
             return false;
         }
-        ResidentObject.Instance.InstantiateObject(template, "LanguageSource-" + language, true);
+        var copy = ResidentObject.Instance.InstantiateObject(template, "LanguageSource-" + language, true);
+        // Its terms join the library, and what is shown in the language is localized again.
+        if (copy.GetComponent<LanguageSource>() is { } source) SDK.TavroLocalizationManager.Instance.AddSource(source);
+        else Logger.LogError("LoadLanguageSource [" + language + "] error: no language source on " + path);
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "LoadLanguageSource LoadAsset success: refCount={1} {0}", path, asset.refCount));
         return true;
     }

@@ -124,7 +124,7 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.Equal("Lucky Reels", TextOf("TopBar/Title"));
         Assert.Equal("1,000", TextOf("TopBar/CoinPill/CoinBalance")); // startCoins of Config/GameSettings.asset
-        Assert.Equal("Player guest-0001", TextOf("TopBar/Player"));
+        Assert.Equal("Player guest-0001", TextOf("Player"));
         Assert.Equal("v2.1.0  res 2000", TextOf("Footer"));
         Assert.Equal(new[] { "Cherry Blast", "Lucky Sevens", "Golden Bells", "Diamond Rush" },
             new[] { "cherry", "seven", "bell", "diamond" }.Select(id => TextOf("Content/Tile_" + id + "/Body/Name")));
