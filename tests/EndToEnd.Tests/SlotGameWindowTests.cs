@@ -18,7 +18,7 @@ public class SlotGameWindowTests : IDisposable
     // Spin and Lobby buttons, the win amount and the balance (white digits, right-aligned, on dark panels) and the
     // slot screen's gold title.
     private const string Open = "1040,438@140", Spin = "1070,648@150", Back = "113,46@250";
-    private static readonly Region WinDigits = new(560, 795, 630, 675), BalanceDigits = new(990, 1232, 28, 64), Title = new(520, 760, 25, 70);
+    private static readonly Region WinDigits = new(560, 795, 630, 675), BalanceDigits = new(990, 1232, 28, 64), LastDigit = new(1200, 1232, 28, 64), Title = new(520, 760, 25, 70);
     // Seed 4: the first spin on the slot screen pays 22 on a bet of 20.
     private const string Seed = "4";
 
@@ -64,6 +64,21 @@ public class SlotGameWindowTests : IDisposable
         return r.X1;
     }
 
+    // Pixels that are white in one picture and not in the other.
+    private static int Differing(ImageResult a, ImageResult b, Region r)
+    {
+        int n = 0;
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+            {
+                int o = (y * a.Width + x) * 4;
+                bool wa = a.Data[o] > 200 && a.Data[o + 1] > 200 && a.Data[o + 2] > 200;
+                bool wb = b.Data[o] > 200 && b.Data[o + 1] > 200 && b.Data[o + 2] > 200;
+                if (wa != wb) n++;
+            }
+        return n;
+    }
+
     private static bool Gold(byte r, byte g, byte b) => r > 200 && g > 170 && b < 120;
 
     private static long Logged(string log, string pattern) =>
@@ -85,9 +100,10 @@ public class SlotGameWindowTests : IDisposable
 
         var (wonLog, won) = Shot("won", 240, env, "--script-seed", Seed, "--script-click", Open, "--script-click", Spin);
         Assert.Contains("[Lua] spin: stops 0,7,10,15,24, win 22 (lines 22), balance 1002", wonLog);
-        // "22" reaches further left than "0"; "1,002" as far as "1,000".
+        // "22" reaches further left than "0"; "1,002" as far as "1,000", with another last digit.
         Assert.True(LeftmostWhite(won, WinDigits) < zeroWin - 10, $"the win did not roll up: {LeftmostWhite(won, WinDigits)} vs {zeroWin}");
         Assert.InRange(LeftmostWhite(won, BalanceDigits), fullBalance - 3, fullBalance + 3);
+        Assert.True(Differing(opened, won, LastDigit) > 40, "the balance's last digit did not change");
         // A lit pay line crosses the board in gold.
         Assert.True(Count(won, new Region(330, 950, 160, 500), Gold) > 200, "no pay line lit");
 

@@ -238,4 +238,30 @@ public sealed class SampleServerTests : IAsyncLifetime
         using var again = new Client(server.Port);
         Assert.Equal(balance, Balance(again.Ask("login", ",\"user\":\"guest\"")));
     }
+
+    [Fact]
+    public void Fields_of_the_wrong_kind_and_a_short_balance_are_refused_and_the_connection_goes_on()
+    {
+        var poor = SlotGame.Parse("""
+            { "name": "Poor", "rows": 1, "startBalance": 10, "bets": [20], "bonusScatters": 3, "wheel": [],
+              "symbols": [ { "id": "a", "type": "Normal", "pays": { "3": 1 } } ], "reels": [["a"],["a"],["a"]], "lines": [[0,0,0]] }
+            """);
+        var server = new SampleServer(poor, new ServerOptions { Port = 0 });
+        server.Start();
+        _servers.Add(server);
+        using var c = new Client(server.Port);
+        JsonElement Raw(string json)
+        {
+            c.SendRaw(Encoding.UTF8.GetBytes(json));
+            return JsonDocument.Parse(c.Receive() ?? throw new IOException("closed")).RootElement;
+        }
+        var noId = Raw("{\"id\":\"7\",\"cmd\":\"login\",\"user\":\"p\"}");
+        Assert.False(noId.TryGetProperty("id", out _));
+        Assert.True(noId.GetProperty("ok").GetBoolean());
+        Assert.Equal("bet not offered", Raw("{\"cmd\":\"spin\",\"bet\":\"20\"}").GetProperty("error").GetString());
+        Assert.Equal("bet not offered", Raw("{\"cmd\":\"spin\",\"bet\":1e300}").GetProperty("error").GetString());
+        Assert.Equal("bad user name", Raw("{\"cmd\":\"login\",\"user\":12}").GetProperty("error").GetString());
+        Assert.Equal("balance too low", Raw("{\"cmd\":\"spin\",\"bet\":20}").GetProperty("error").GetString());
+        Assert.Equal(10, server.BalanceOf("p"));
+    }
 }

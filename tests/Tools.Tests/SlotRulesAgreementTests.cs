@@ -75,6 +75,7 @@ public sealed class SlotRulesAgreementTests
     [InlineData("[1,2", "expected")]
     [InlineData("\"open", "unterminated")]
     [InlineData("{\"a\":1} x", "text after")]
+    [InlineData("[1,null,2]", "null in a list")]
     [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]", "too deep")]
     public void The_script_json_reader_reads_values_and_names_what_is_wrong(string text, string expected)
     {

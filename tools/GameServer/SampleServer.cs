@@ -28,6 +28,7 @@ public sealed class SampleServer : IAsyncDisposable
 {
     public const int MaxPayload = 64 * 1024;
     public const int MaxUserName = 32;
+    public const int MaxUsers = 10_000;
 
     // The game's keep-alive payload: four fixed bytes, "keepalive" in UTF-16 big-endian, three fixed bytes.
     private static readonly byte[] KeepAlive =
@@ -105,6 +106,7 @@ public sealed class SampleServer : IAsyncDisposable
             using (client)
             {
                 client.NoDelay = true;
+                using var stopping = _stop.Token.Register(client.Dispose);
                 var stream = client.GetStream();
                 Log("client connected");
                 while (!_stop.IsCancellationRequested)
@@ -118,12 +120,13 @@ public sealed class SampleServer : IAsyncDisposable
                     if (!await ReadExactly(stream, payload, idle.Token)) break;
                     if (payload.AsSpan().SequenceEqual(KeepAlive))
                     {
-                        await WriteFrame(stream, payload);
+                        await WriteFrame(stream, payload, idle.Token);
                         continue;
                     }
                     var answer = Answer(payload, ref user, out bool wasSpin);
                     if (answer == null) { Log("closing: a payload that is not a JSON request"); break; }
-                    await WriteFrame(stream, answer);
+                    // A client that does not read its answers is dropped when its idle time runs out.
+                    await WriteFrame(stream, answer, idle.Token);
                     if (wasSpin && _options.DropAfterSpins > 0 && ++spins >= _options.DropAfterSpins)
                     {
                         Log("closing after " + spins + " spins (test aid)");
@@ -134,7 +137,12 @@ public sealed class SampleServer : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
-            // The client went away or stayed silent too long.
+            // The client went away, stayed silent or stopped reading too long, or the server stops.
+        }
+        catch (Exception e)
+        {
+            // One client's fault ends that client only.
+            Log("closing after an error: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {
@@ -155,12 +163,12 @@ public sealed class SampleServer : IAsyncDisposable
         return true;
     }
 
-    private static async Task WriteFrame(NetworkStream stream, byte[] payload)
+    private static async Task WriteFrame(NetworkStream stream, byte[] payload, CancellationToken token)
     {
         var frame = new byte[4 + payload.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
         payload.CopyTo(frame, 4);
-        await stream.WriteAsync(frame);
+        await stream.WriteAsync(frame, token);
     }
 
     /// <summary>The answer to one request, or null when the payload is not a JSON object.</summary>
@@ -174,7 +182,7 @@ public sealed class SampleServer : IAsyncDisposable
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            long? id = root.TryGetProperty("id", out var idValue) && idValue.TryGetInt64(out long n) ? n : null;
+            long? id = root.TryGetProperty("id", out var idValue) && idValue.ValueKind == JsonValueKind.Number && idValue.TryGetInt64(out long n) ? n : null;
             string cmd = root.TryGetProperty("cmd", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
             var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer))
@@ -202,7 +210,11 @@ public sealed class SampleServer : IAsyncDisposable
         string name = root.TryGetProperty("user", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString()! : "";
         if (name.Length == 0 || name.Length > MaxUserName || !name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
             return "bad user name";
-        lock (_lock) _balances.TryAdd(name, _game.StartBalance);
+        lock (_lock)
+        {
+            if (!_balances.ContainsKey(name) && _balances.Count >= MaxUsers) return "too many users";
+            _balances.TryAdd(name, _game.StartBalance);
+        }
         user = name;
         Log("log-in (user name of " + name.Length + " characters)");
         w.WriteString("user", name);
@@ -218,7 +230,8 @@ public sealed class SampleServer : IAsyncDisposable
     private string? Spin(JsonElement root, string? user, Utf8JsonWriter w, ref bool wasSpin)
     {
         if (user == null) return "not logged in";
-        if (!root.TryGetProperty("bet", out var b) || !b.TryGetInt64(out long bet) || Array.IndexOf(_game.Bets, bet) < 0) return "bet not offered";
+        if (!root.TryGetProperty("bet", out var b) || b.ValueKind != JsonValueKind.Number || !b.TryGetInt64(out long bet) || Array.IndexOf(_game.Bets, bet) < 0)
+            return "bet not offered";
         SpinOutcome outcome;
         int segment = -1;
         long wheelWin = 0, balance;

@@ -77,12 +77,14 @@ public sealed class SlotGame
             var wheel = Array(root, "wheel", MaxWheel).Select(e => e.GetInt64()).ToArray();
             if (wheel.Any(p => p < 0 || p > 10_000)) throw Bad("wheel prizes");
             long start = root.GetProperty("startBalance").GetInt64();
-            if (start < 0) throw Bad("startBalance");
+            if (start < 0 || start > 1_000_000_000_000_000) throw Bad("startBalance");
+            int bonus = root.GetProperty("bonusScatters").GetInt32();
+            if (bonus < 1 || bonus > reels.Length * rows) throw Bad("bonusScatters");
             return new SlotGame
             {
                 Name = root.GetProperty("name").GetString() ?? "",
                 Rows = rows, StartBalance = start, Bets = bets, Symbols = symbolList, Reels = reels, Lines = lines,
-                BonusScatters = root.GetProperty("bonusScatters").GetInt32(), Wheel = wheel,
+                BonusScatters = bonus, Wheel = wheel,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -98,8 +98,11 @@ public sealed class SlotScreenContentTests : IDisposable
         var game = GameServer.SlotGame.Load(Path.Combine(AppContext.BaseDirectory, "FruitPartyGame.lua.bytes"));
         await using var server = new GameServer.SampleServer(game, new GameServer.ServerOptions { Port = 0, Seed = 9, DropAfterSpins = 2 });
         server.Start();
-        Vm.DoString("Config.TestServerIP = '127.0.0.1'; Config.TestServerPort = " + server.Port);
+        // Named by the game settings this time (the window test names it on the command line).
+        var settings = AssetBundles.PellaroBundleManager.Instance.LoadAsset("Config/GameSettings.asset", typeof(KeyValueConfig));
+        ((KeyValueConfig)settings.asset!).values["gameServer"] = "127.0.0.1:" + server.Port;
         Press("Content/PlaySlotButton");
+        settings.Release();
         bool LoggedIn() => Vm.DoString("return GameMain.lobby.slotScreen.client.loggedIn")[0] is true;
         Assert.True(World.Current.StepUntil(LoggedIn, realSleepMs: 5), "no log-in");
         Assert.Equal("Server: logged in", TextOf("SlotScreen/Status"));
@@ -125,6 +128,47 @@ public sealed class SlotScreenContentTests : IDisposable
         Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "spin after the reconnect");
         Assert.Equal(server.BalanceOf(XLuaConfig("PlayerId")), Balance());
         Assert.DoesNotContain(_log.Errors, e => e.Contains("[Lua]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_server_answer_out_of_shape_fails_the_spin_and_leaves_the_screen_playable()
+    {
+        // A hostile server: log-in succeeds, every spin answer names a stop past the strip's end.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var serving = Task.Run(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            var header = new byte[4];
+            while (true)
+            {
+                if (stream.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) return;
+                var payload = new byte[System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header)];
+                stream.ReadExactly(payload);
+                var request = System.Text.Json.JsonDocument.Parse(payload).RootElement;
+                long id = request.GetProperty("id").GetInt64();
+                string answer = request.GetProperty("cmd").GetString() == "login"
+                    ? "{\"id\":" + id + ",\"cmd\":\"login\",\"ok\":true,\"balance\":500}"
+                    : "{\"id\":" + id + ",\"cmd\":\"spin\",\"ok\":true,\"stops\":[99,0,0,0,0],\"win\":0,\"balance\":480,\"wheelSegment\":-1,\"wheelWin\":0}";
+                var bytes = System.Text.Encoding.UTF8.GetBytes(answer);
+                var frame = new byte[4 + bytes.Length];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, bytes.Length);
+                bytes.CopyTo(frame, 4);
+                stream.Write(frame);
+            }
+        });
+        Vm.DoString("Config.TestServerIP = '127.0.0.1'; Config.TestServerPort = " + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        Press("Content/PlaySlotButton");
+        Assert.True(World.Current.StepUntil(() => Vm.DoString("return GameMain.lobby.slotScreen.client.loggedIn")[0] is true, realSleepMs: 5), "no log-in");
+        Press("SlotScreen/SpinButton");
+        Assert.True(World.Current.StepUntil(() => Find("SlotScreen/SpinButton").GetComponent<Button>()!.interactable, realSleepMs: 5), "the spin never ended");
+        Assert.Equal("Spin failed: bad answer from the server (stop 1)", TextOf("SlotScreen/Message"));
+        Assert.Equal(500L, (long)Vm.DoString("return GameMain.lobby.slotScreen.balance")[0]!);
+        Press("SlotScreen/TopBar/BackButton");
+        Assert.Null(GameObject.Find("UIRoot/Layers/LobbyRoot/SlotScreen"));
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("[Lua]", StringComparison.Ordinal));
+        listener.Stop();
     }
 
     private static string XLuaConfig(string key) => (string)Vm.DoString("return Config." + key)[0]!;
