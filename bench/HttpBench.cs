@@ -12,6 +12,7 @@ namespace Bench;
 /// 51200 bytes, queue of 10, written from the callback thread) against plain HttpClient with the same parallelism.
 /// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
 /// </summary>
+// Baseline: plain HttpClient to disk, 5 at a time. Goal: the engine client at most 1.2x the baseline on 200 files.
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class HttpBench

@@ -12,6 +12,7 @@ namespace Bench;
 /// (VmHWM) of the last start is printed at the end.
 /// Build the player first: dotnet build -c Release src/Desktop
 /// </summary>
+// Baseline: the player exiting at once on --help. Goal: start to GameMain.Start() at most 1.35 s, the 1 s splash included.
 [MemoryDiagnoser]
 public class StartupBench
 {
