@@ -167,4 +167,14 @@ public class CatalogueBench
             if (_parsedMap.MapAssetPath(_paths[i % _paths.Length], out _)) n++;
         return n;
     }
+
+    // The tree walk alone, as a first lookup of each path pays it (repeated lookups are answered from the found paths).
+    [Benchmark, BenchmarkCategory("Lookup")]
+    public int LookupTreeWalk()
+    {
+        int n = 0;
+        for (int i = 0; i < Lookups; i++)
+            if (_parsedMap.GetAssetBundleName(_paths[i % _paths.Length]) != null) n++;
+        return n;
+    }
 }
