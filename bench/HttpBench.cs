@@ -9,7 +9,9 @@ namespace Bench;
 
 /// <summary>
 /// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client (streamed fragments of
-/// 51200 bytes, queue of 10, written from the callback thread) against plain HttpClient with the same parallelism.
+/// 51200 bytes, queue of 10) against plain HttpClient with the same parallelism. Fragments are written either from
+/// the callback thread (one thread for every request's writes) or kept and written behind per request, as the
+/// large-file downloader does.
 /// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
 /// </summary>
 // Baseline: plain HttpClient to disk, 5 at a time. Goal: the engine client at most 1.2x the baseline on 200 files.
@@ -117,6 +119,42 @@ public class HttpBench
                 };
                 r.Send(_host);
                 await r.Completion;
+                if (r.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + r.State);
+            }
+            finally { gate.Release(); }
+        }));
+    }
+
+    // As the large-file downloader uses it: fragments kept and written behind, in order, off the callback thread,
+    // each handed back once written, so one request's disk writes do not wait for another's.
+    [Benchmark]
+    public async Task EngineHttpClientWriteBehind()
+    {
+        using var gate = new SemaphoreSlim(Parallel);
+        await Task.WhenAll(_names.Select(async name =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                Task written = Task.CompletedTask;
+                var r = new HttpRequest(_server.Url(name))
+                {
+                    UseStreaming = true,
+                    StreamFragmentSize = HttpRequest.DefaultFragmentSize,
+                    MaxFragmentQueueLength = HttpRequest.DefaultMaxFragmentQueueLength,
+                    HandsBackFragments = true,
+                    InactivityTimeout = TimeSpan.FromSeconds(20),
+                };
+                r.OnStreamingData = (req, _, buf, len) =>
+                {
+                    written = written.ContinueWith(_ => { fs.Write(buf, 0, len); req.ReleaseFragment(buf); }, TaskScheduler.Default);
+                    return false;
+                };
+                r.Send(_host);
+                await r.Completion;
+                await written;
+                await fs.DisposeAsync();
                 if (r.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + r.State);
             }
             finally { gate.Release(); }
