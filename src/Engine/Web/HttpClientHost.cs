@@ -85,6 +85,30 @@ public sealed class HttpClientHost : IDisposable
     /// <summary>Kept for the launcher's start sequence; the host is ready once constructed.</summary>
     public void Setup() { }
 
+    /// <summary>Address of the warm-up request; never resolved or connected to.</summary>
+    public static readonly Uri WarmUpUri = new("http://warm-up.invalid/");
+
+    /// <summary>
+    /// Runs one request through the whole client (transfer, redirect check, response, callback thread) over an
+    /// in-process connection, so the first real request does not pay for the code's first run. Nothing leaves the
+    /// process. The task says whether the fixed answer came back; it never fails.
+    /// </summary>
+    public Task<bool> WarmUp()
+    {
+        if (_disposed) return Task.FromResult(false);
+        try
+        {
+            var r = new HttpRequest(WarmUpUri) { WarmUp = true, Timeout = TimeSpan.FromSeconds(10) };
+            r.AddHeader("Connection", "close");
+            r.Send(this);
+            return r.Completion.ContinueWith(_ => r.State == HttpRequestStates.Finished && r.Response?.StatusCode == 200, TaskScheduler.Default);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
     public void AbortAll()
     {
         foreach (var r in _active.Keys) r.Abort();
@@ -372,6 +396,7 @@ public sealed class HttpClientHost : IDisposable
     private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
     {
         TimeSpan timeout = context.InitialRequestMessage.Options.TryGetValue(s_requestKey, out var r) ? r.EffectiveConnectTimeout : DefaultConnectTimeout;
+        if (r is { WarmUp: true }) return new WarmUpConnection();
         // The message carries the current hop after a redirect, so this holds on every hop that opens a connection.
         if (r is { LoopbackHttpOnly: true } && context.InitialRequestMessage.RequestUri is { Scheme: "http" } hop && !hop.IsLoopback)
             throw new HttpRequestException("insecure address refused (https, or http on loopback only)");
