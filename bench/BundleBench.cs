@@ -8,6 +8,7 @@ namespace Bench;
 /// Loading 1,000 small text objects from 50 bundles through the engine's bundles, against reading the same zip
 /// entries straight with System.IO.Compression (the baseline: no manifest, no objects, no caching).
 /// </summary>
+// Baseline: the same zip entries read straight with System.IO.Compression. Goal: at most 1.5x the baseline per object.
 [MemoryDiagnoser]
 public class BundleBench
 {

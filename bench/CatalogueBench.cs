@@ -11,6 +11,7 @@ namespace Bench;
 /// shapes that once cost quadratic time stand against the same baseline: a dependency list of 640 KB of build-info
 /// lines, one bundle on 20,000 lines with a new dependency each, and a 4 MB catalogue whose every name is refused.
 /// </summary>
+// Baseline: reading and splitting the same text (a flat dictionary for lookups). Goal: parsing at most 1.5x, MapAssetPath at most 3x with nothing allocated.
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -164,6 +165,16 @@ public class CatalogueBench
         int n = 0;
         for (int i = 0; i < Lookups; i++)
             if (_parsedMap.MapAssetPath(_paths[i % _paths.Length], out _)) n++;
+        return n;
+    }
+
+    // The tree walk alone, as a first lookup of each path pays it (repeated lookups are answered from the found paths).
+    [Benchmark, BenchmarkCategory("Lookup")]
+    public int LookupTreeWalk()
+    {
+        int n = 0;
+        for (int i = 0; i < Lookups; i++)
+            if (_parsedMap.GetAssetBundleName(_paths[i % _paths.Length]) != null) n++;
         return n;
     }
 }

@@ -9,6 +9,7 @@ namespace Bench;
 /// CRC-32 and MD5 of a 64 MiB bundle-sized file through GameUtility, against the libraries hashing the same
 /// file (the baselines) and the same bytes already in memory. Goal: GameUtility within 5% of the baseline.
 /// </summary>
+// Baseline: the CRC-32 and MD5 of System.IO.Hashing and .NET over the same file. Goal: GameUtility within 5% of the baseline.
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

@@ -8,6 +8,7 @@ namespace Bench;
 /// Building the frame's draw list for a canvas of 1,000 images and 1,000 texts in steady state (meshes cached).
 /// Baseline: the same canvas with images only. Goal: no bytes allocated per frame.
 /// </summary>
+// Baseline: the same canvas with images only. Goal: no bytes allocated per frame.
 [MemoryDiagnoser]
 public class DrawListBench
 {

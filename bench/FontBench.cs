@@ -11,6 +11,7 @@ namespace Bench;
 /// and glyph the rasteriser reads (over a managed copy, as the face makes one), the whole first layout with a font
 /// object never used before (copy, check, set-up, metrics), and a layout with a font already in use.
 /// </summary>
+// Baseline: stbtt_InitFont over a native copy of the font. Goal: the checked first layout at most 3x the baseline.
 [MemoryDiagnoser]
 public unsafe class FontBench
 {

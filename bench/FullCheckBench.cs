@@ -8,6 +8,7 @@ namespace Bench;
 /// The full size and CRC-32 check of 200 stored bundles of 256 KiB (50 MiB) against reading and hashing
 /// the same files one after the other on one thread.
 /// </summary>
+// Baseline: reading and hashing the same files one after another on one thread. Goal: at most 1x the baseline.
 [MemoryDiagnoser]
 public class FullCheckBench
 {

@@ -22,6 +22,7 @@ namespace Bench;
 ///   together, the baseline over the same link. Goals: at most 1.2 times the baseline, no frame over 50 ms; the
 ///   longest frame of each run is printed ("longest frame").
 /// </summary>
+// Baseline: plain HttpClient to disk, 5 at a time, per setting. Goal: 1.3x (loopback), 1.2x and no frame over 50 ms (paced).
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]

@@ -9,9 +9,12 @@ namespace Bench;
 
 /// <summary>
 /// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client (streamed fragments of
-/// 51200 bytes, queue of 10, written from the callback thread) against plain HttpClient with the same parallelism.
+/// 51200 bytes, queue of 10) against plain HttpClient with the same parallelism. Fragments are written either from
+/// the callback thread (one thread for every request's writes) or kept and written behind per request, as the
+/// large-file downloader does.
 /// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
 /// </summary>
+// Baseline: plain HttpClient to disk, 5 at a time. Goal: the engine client at most 1.2x the baseline on 200 files.
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
 public class HttpBench
@@ -68,57 +71,79 @@ public class HttpBench
 
     private string Target(string name) => Path.Combine(_dir, Path.GetFileName(name));
 
-    [Benchmark(Baseline = true)]
-    public async Task PlainHttpClient()
+    // Every file once, at most five at a time.
+    private async Task FiveAtATime(Func<string, Task> fetch)
     {
         using var gate = new SemaphoreSlim(Parallel);
         await Task.WhenAll(_names.Select(async name =>
         {
             await gate.WaitAsync();
-            try
-            {
-                using var resp = await _plain.GetAsync(_server.Url(name), HttpCompletionOption.ResponseHeadersRead);
-                resp.EnsureSuccessStatusCode();
-                await using var body = await resp.Content.ReadAsStreamAsync();
-                await using var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
-                await body.CopyToAsync(fs);
-            }
+            try { await fetch(name); }
             finally { gate.Release(); }
         }));
     }
 
-    [Benchmark]
-    public async Task EngineHttpClient()
+    private HttpRequest Streamed(string name) => new(_server.Url(name))
     {
-        using var gate = new SemaphoreSlim(Parallel);
-        await Task.WhenAll(_names.Select(async name =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                FileStream? fs = null;
-                var r = new HttpRequest(_server.Url(name))
-                {
-                    UseStreaming = true,
-                    StreamFragmentSize = HttpRequest.DefaultFragmentSize,
-                    MaxFragmentQueueLength = HttpRequest.DefaultMaxFragmentQueueLength,
-                    InactivityTimeout = TimeSpan.FromSeconds(20),
-                    OnStreamingData = (_, _, buf, len) =>
-                    {
-                        (fs ??= new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1)).Write(buf, 0, len);
-                        return true;
-                    },
-                    OnFinished = (req, _) =>
-                    {
-                        fs?.Dispose();
-                        if (req.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + req.State);
-                    },
-                };
-                r.Send(_host);
-                await r.Completion;
-                if (r.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + r.State);
-            }
-            finally { gate.Release(); }
-        }));
+        UseStreaming = true,
+        StreamFragmentSize = HttpRequest.DefaultFragmentSize,
+        MaxFragmentQueueLength = HttpRequest.DefaultMaxFragmentQueueLength,
+        InactivityTimeout = TimeSpan.FromSeconds(20),
+    };
+
+    private static void CheckFinished(HttpRequest r, string name)
+    {
+        if (r.State != HttpRequestStates.Finished) throw new InvalidOperationException(name + " " + r.State);
     }
+
+    [Benchmark(Baseline = true)]
+    public Task PlainHttpClient() => FiveAtATime(async name =>
+    {
+        using var resp = await _plain.GetAsync(_server.Url(name), HttpCompletionOption.ResponseHeadersRead);
+        resp.EnsureSuccessStatusCode();
+        await using var body = await resp.Content.ReadAsStreamAsync();
+        await using var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
+        await body.CopyToAsync(fs);
+    });
+
+    [Benchmark]
+    public Task EngineHttpClient() => FiveAtATime(async name =>
+    {
+        FileStream? fs = null;
+        var r = Streamed(name);
+        r.OnStreamingData = (_, _, buf, len) =>
+        {
+            (fs ??= new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1)).Write(buf, 0, len);
+            return true;
+        };
+        r.OnFinished = (req, _) =>
+        {
+            fs?.Dispose();
+            CheckFinished(req, name);
+        };
+        r.Send(_host);
+        await r.Completion;
+        CheckFinished(r, name);
+    });
+
+    // As the large-file downloader uses it: fragments kept and written behind, in order, off the callback thread,
+    // each handed back once written, so one request's disk writes do not wait for another's.
+    [Benchmark]
+    public Task EngineHttpClientWriteBehind() => FiveAtATime(async name =>
+    {
+        var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        Task written = Task.CompletedTask;
+        var r = Streamed(name);
+        r.HandsBackFragments = true;
+        r.OnStreamingData = (req, _, buf, len) =>
+        {
+            written = written.ContinueWith(_ => { fs.Write(buf, 0, len); req.ReleaseFragment(buf); }, TaskScheduler.Default);
+            return false;
+        };
+        r.Send(_host);
+        await r.Completion;
+        await written;
+        await fs.DisposeAsync();
+        CheckFinished(r, name);
+    });
 }

@@ -11,6 +11,7 @@ namespace Bench;
 /// (path lookup, counted handles, bundle handles, closing everything again), against reading the same zip
 /// entries straight with System.IO.Compression (the baseline). Numbers are per loaded asset.
 /// </summary>
+// Baseline: the same zip entries read straight with System.IO.Compression. Goal: synchronous and asynchronous loads at most 1.5x.
 [MemoryDiagnoser]
 public class LoaderBench
 {

@@ -18,6 +18,7 @@ namespace Bench;
 /// covers every thread, and after warm-up the payload array comes back from the pool, so what it shows is
 /// allocation per frame.
 /// </summary>
+// Baseline: a blocking-socket echo client. Goal: the round trip within one frame pump (1 ms) of the baseline.
 [MemoryDiagnoser]
 [Config(typeof(Config))]
 public class NetworkBench

@@ -20,6 +20,7 @@ public sealed class BenchUpdater : LuaUpdater
 /// One relayed frame (Update, LateUpdate, FixedUpdate through <see cref="LuaUpdater"/>, reading the frame
 /// times and guarding each call) against the same three calls made directly through the VM's typed callables.
 /// </summary>
+// Baseline: the three calls made directly through the typed callables. Goal: the relayed frame at most 1.5x.
 [MemoryDiagnoser]
 public class RelayBench
 {

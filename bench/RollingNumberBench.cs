@@ -10,6 +10,7 @@ namespace Bench;
 /// coin amount every frame (so one to three slots roll each time). Baseline: Changing = false, the same world and
 /// components showing a fixed value, in the same run. Goal: at most 0.2 ms more per frame, nothing allocated once warm.
 /// </summary>
+// Baseline: the same components at a fixed value. Goal: at most 0.2 ms more per frame, nothing allocated once warm.
 [MemoryDiagnoser]
 public class RollingNumberBench
 {

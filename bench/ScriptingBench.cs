@@ -16,6 +16,7 @@ public sealed class BenchHost
 /// The per-frame relay (Update, LateUpdate, FixedUpdate) and a host method call from Lua, each through the
 /// engine's LuaVm and through NLua used directly (plain import and LuaFunction.Call) as the baseline.
 /// </summary>
+// Baseline: NLua used directly (import and LuaFunction.Call). Goal: LuaVm no slower than NLua on each row.
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -62,11 +63,19 @@ public class ScriptingBench
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
         _nlua.DoString(Relay);
-        _nlua.DoString("import('SlotHost.Bench', 'Bench') function Loop(n) local h = BenchHost.Instance for i = 1, n do h:Add(1) end end");
+        _nlua.DoString("import('Bench', 'Bench') function Loop(n) local h = BenchHost.Instance for i = 1, n do h:Add(1) end end");
         _nUpdate = _nlua.GetFunction("Update");
         _nLate = _nlua.GetFunction("LateUpdate");
         _nFixed = _nlua.GetFunction("FixedUpdate");
         _nLoop = _nlua.GetFunction("Loop");
+
+        // Every host-call row must really reach the host, or it measures a failed lookup.
+        foreach (var (name, loop) in new (string, Action)[] { ("LuaVm", () => _vmLoop.Call(3)), ("plain LuaVm", () => _pLoop.Call(3)), ("NLua", () => _nLoop.Call(3)) })
+        {
+            int before = BenchHost.Instance.Total;
+            loop();
+            if (BenchHost.Instance.Total != before + 3) throw new InvalidOperationException(name + " host call did not reach BenchHost");
+        }
     }
 
     [GlobalCleanup]

@@ -11,11 +11,22 @@ namespace Bench;
 /// process exiting at once on --help (runtime start and assembly loading only). The peak resident memory
 /// (VmHWM) of the last start is printed at the end.
 /// Build the player first: dotnet build -c Release src/Desktop
+/// With SLOTHOST_STARTUP_REFERENCE set to another build's SlotHost.dll, every row also runs on that build in the
+/// same run (Player = reference), so a change is measured against the code before it.
 /// </summary>
+// Baseline: the player exiting at once on --help. Goal: start to GameMain.Start() at most 1.35 s, the 1 s splash included.
 [MemoryDiagnoser]
 public class StartupBench
 {
     private const string StartedLine = "[XLuaManager] StartGame() HasGameStart = true";
+    private const string ReferenceVariable = "SLOTHOST_STARTUP_REFERENCE";
+
+    public static IEnumerable<string> Players() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReferenceVariable)) ? new[] { "current" } : new[] { "current", "reference" };
+
+    [ParamsSource(nameof(Players))]
+    public string Player { get; set; } = "current";
+
     private string _player = "";
     private string _root = "";
     private long _peakKb;
@@ -28,6 +39,11 @@ public class StartupBench
         if (dir == null) throw new InvalidOperationException("repository root not found");
         _player = new[] { "Release", "Debug" }.Select(c => Path.Combine(dir.FullName, "src/Desktop/bin", c, "net10.0/SlotHost.dll")).FirstOrDefault(File.Exists)
                   ?? throw new FileNotFoundException("build the player first: dotnet build -c Release src/Desktop");
+        if (Player == "reference")
+        {
+            _player = Environment.GetEnvironmentVariable(ReferenceVariable)!;
+            if (!File.Exists(_player)) throw new FileNotFoundException(ReferenceVariable + " names no player", _player);
+        }
         _root = Directory.CreateTempSubdirectory("slothost-startup-").FullName;
     }
 

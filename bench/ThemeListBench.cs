@@ -12,6 +12,7 @@ namespace Bench;
 /// its cells and the draw list built. Baseline: Scrolling = false, the same list at rest, in the same run.
 /// Goal: at most 0.3 ms per frame, no bytes allocated in steady scroll.
 /// </summary>
+// Baseline: the same list at rest. Goal: at most 0.3 ms per scrolling frame, no bytes allocated in steady scroll.
 [MemoryDiagnoser]
 public class ThemeListBench
 {

@@ -9,6 +9,7 @@ namespace Bench;
 /// float on unscaled time through getter and setter) in steady state. Baseline: Tweening = false, the same world
 /// and objects with no tweens, in the same run. Goal: at most 0.1 ms more per frame, and no bytes allocated.
 /// </summary>
+// Baseline: the same world with no tweens. Goal: at most 0.1 ms more per frame, no bytes allocated.
 [MemoryDiagnoser]
 public class TweenBench
 {

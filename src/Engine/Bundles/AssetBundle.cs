@@ -31,6 +31,12 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleObjectDecoder _decoder;
     private bool _unloaded;
 
+    // Asynchronous loads waiting for a decode. One worker at a time drains them (decodes take the zip lock
+    // anyway), and each drained batch reaches the main thread as one posted step, so a burst of loads costs
+    // one thread hop instead of one each.
+    private readonly Queue<AsyncLoad> _decodeQueue = new();
+    private bool _draining;
+
     internal sealed class Record(BundleObjectInfo info)
     {
         public BundleObjectInfo Info { get; } = info;
@@ -272,36 +278,96 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Reads and decodes on a worker thread; engine objects are made on the main thread.</summary>
     private AssetBundleRequest LoadAsync(string name, Type? type, bool withSubs)
     {
-        var op = new AssetBundleRequest();
-        var world = World.Current;
-        var r = Usable(name, type);
-        void Done()
+        var load = new AsyncLoad(this, Usable(name, type), type, withSubs, World.Current);
+        if (load.Record == null || load.Record.Loaded) load.World.Post(load.Done);
+        else QueueDecode(load);
+        return load.Op;
+    }
+
+    /// <summary>One asynchronous object load: what it asked for, and the decoded data on its way back.</summary>
+    private sealed class AsyncLoad(AssetBundle bundle, Record? record, Type? type, bool withSubs, World world)
+    {
+        public readonly AssetBundleRequest Op = new();
+        public readonly Record? Record = record;
+        public readonly World World = world;
+        public object? Decoded;
+
+        /// <summary>Main thread, after the decode: the objects made (once) and the request completed.</summary>
+        public void Finish()
+        {
+            var r = Record!;
+            try { if (!r.Loaded && !bundle._unloaded && Decoded != null) bundle.Materialize(r, Decoded); }
+            catch (Exception e) { Debug.LogException(e); }
+            Decoded = null;
+            Done();
+        }
+
+        public void Done()
         {
             try
             {
-                if (r != null && !_unloaded && EnsureLoaded(r))
+                var r = Record;
+                if (r != null && !bundle._unloaded && bundle.EnsureLoaded(r))
                 {
-                    if (withSubs) { op.allAssets = PickAll(r, type); op.asset = op.allAssets.FirstOrDefault(); }
-                    else { op.asset = Pick(r, type); op.allAssets = op.asset == null ? Array.Empty<EngineObject>() : new[] { op.asset }; }
+                    if (withSubs) { Op.allAssets = PickAll(r, type); Op.asset = Op.allAssets.FirstOrDefault(); }
+                    else { Op.asset = Pick(r, type); Op.allAssets = Op.asset == null ? Array.Empty<EngineObject>() : new[] { Op.asset }; }
                 }
             }
             catch (Exception e) { Debug.LogException(e); }
-            op.Complete();
+            Op.Complete();
         }
-        if (r == null || r.Loaded) { world.Post(Done); return op; }
-        Task.Run(() =>
+    }
+
+    private void QueueDecode(AsyncLoad load)
+    {
+        lock (_decodeQueue)
         {
-            object? decoded = null;
-            try { decoded = Decode(r); }
-            catch (Exception e) { Debug.LogException(e); }
-            world.Post(() =>
+            _decodeQueue.Enqueue(load);
+            if (_draining) return;
+            _draining = true;
+        }
+        Task.Run(DrainDecodes);
+    }
+
+    private void DrainDecodes()
+    {
+        var batch = new List<AsyncLoad>();
+        while (true)
+        {
+            AsyncLoad? load;
+            lock (_decodeQueue)
             {
-                try { if (!r.Loaded && !_unloaded && decoded != null) Materialize(r, decoded); }
-                catch (Exception e) { Debug.LogException(e); }
-                Done();
-            });
-        });
-        return op;
+                if (!_decodeQueue.TryDequeue(out load))
+                {
+                    _draining = false;
+                    break;
+                }
+            }
+            try { load.Decoded = Decode(load.Record!); }
+            catch (Exception e) { Debug.LogException(e); }
+            batch.Add(load);
+        }
+        PostBatch(batch);
+    }
+
+    // Completions keep their order; consecutive loads of one world go over in one step.
+    private static void PostBatch(List<AsyncLoad> batch)
+    {
+        int start = 0;
+        while (start < batch.Count)
+        {
+            var world = batch[start].World;
+            int end = start + 1;
+            while (end < batch.Count && ReferenceEquals(batch[end].World, world)) end++;
+            if (start == 0 && end == batch.Count)
+            {
+                world.Post(() => { foreach (var load in batch) load.Finish(); });
+                return;
+            }
+            var part = batch.GetRange(start, end - start);
+            world.Post(() => { foreach (var load in part) load.Finish(); });
+            start = end;
+        }
     }
 
     private bool CheckOpen()

@@ -85,6 +85,30 @@ public sealed class HttpClientHost : IDisposable
     /// <summary>Kept for the launcher's start sequence; the host is ready once constructed.</summary>
     public void Setup() { }
 
+    /// <summary>Address of the warm-up request; never resolved or connected to.</summary>
+    public static readonly Uri WarmUpUri = new("http://warm-up.invalid/");
+
+    /// <summary>
+    /// Runs one request through the whole client (transfer, redirect check, response, callback thread) over an
+    /// in-process connection, so the first real request does not pay for the code's first run. Nothing leaves the
+    /// process. The task says whether the fixed answer came back; it never fails.
+    /// </summary>
+    public Task<bool> WarmUp()
+    {
+        if (_disposed) return Task.FromResult(false);
+        try
+        {
+            var r = new HttpRequest(WarmUpUri) { WarmUp = true, Timeout = TimeSpan.FromSeconds(10) };
+            r.AddHeader("Connection", "close");
+            r.Send(this);
+            return r.Completion.ContinueWith(_ => r.State == HttpRequestStates.Finished && r.Response?.StatusCode == 200, TaskScheduler.Default);
+        }
+        catch (ObjectDisposedException)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
     public void AbortAll()
     {
         foreach (var r in _active.Keys) r.Abort();
@@ -147,20 +171,41 @@ public sealed class HttpClientHost : IDisposable
             if (now - mark < minRate * rateWindow.TotalSeconds) Trip(Reason.Slow);
             mark = now;
         }
+        // Activity is a time stamp: every read writes it, and the idle timer, when it fires, either finds it older
+        // than the allowed pause or waits out the rest. (Moving the timer on every read costs a lock each time.)
+        // The first wait also allows the connect.
+        long lastActivity = Environment.TickCount64 + (long)connect.TotalMilliseconds;
+        Timer? idleTimer = null;
+        void CheckIdle()
+        {
+            long rest = (long)idle.TotalMilliseconds;
+            if (Volatile.Read(ref waiting) == 0)
+            {
+                rest -= Environment.TickCount64 - Volatile.Read(ref lastActivity);
+                if (rest <= 0) { Trip(Reason.Inactive); return; }
+            }
+            try { idleTimer!.Change(rest, System.Threading.Timeout.Infinite); } catch (ObjectDisposedException) { }
+        }
         using var overallTimer = overall > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Overall), null, overall, System.Threading.Timeout.InfiniteTimeSpan) : null;
-        using var idleTimer = idle > TimeSpan.Zero ? new Timer(_ => Trip(Reason.Inactive), null, idle + connect, System.Threading.Timeout.InfiniteTimeSpan) : null;
+        using var idleTimerOwner = idleTimer = idle > TimeSpan.Zero ? new Timer(_ => CheckIdle(), null, idle + connect, System.Threading.Timeout.InfiniteTimeSpan) : null;
         using var rateTimer = minRate > 0 && rateWindow > TimeSpan.Zero ? new Timer(_ => CheckRate()) : null;
-        void Touch() => idleTimer?.Change(idle, System.Threading.Timeout.InfiniteTimeSpan);
+        int touched = 0;
+        void Touch()
+        {
+            Volatile.Write(ref lastActivity, Environment.TickCount64);
+            // The first sign of life ends the connect allowance: from now on the timer runs on the idle limit alone.
+            if (touched == 0 && Interlocked.Exchange(ref touched, 1) == 0)
+                try { idleTimer?.Change(idle, System.Threading.Timeout.InfiniteTimeSpan); } catch (ObjectDisposedException) { }
+        }
         void Pause()
         {
-            idleTimer?.Change(System.Threading.Timeout.Infinite, System.Threading.Timeout.Infinite);
             Volatile.Write(ref waiting, 1);
             Volatile.Write(ref waited, 1);
         }
         void Resume()
         {
-            Volatile.Write(ref waiting, 0);
             Touch();
+            Volatile.Write(ref waiting, 0);
         }
 
         HttpResponse? response = null;
@@ -212,8 +257,8 @@ public sealed class HttpClientHost : IDisposable
                                 await r.FragmentSlots.WaitAsync(ct).ConfigureAwait(false);
                                 Resume();
                             }
-                            Enqueue(new Item(ItemKind.Fragment, r, response, fragment, filled));
-                            Enqueue(new Item(ItemKind.Progress, r, null, null, 0, r.Downloaded, r.Length));
+                            // One item carries the fragment and the progress after it: one hand-over instead of two.
+                            Enqueue(new Item(ItemKind.Fragment, r, response, fragment, filled, r.Downloaded, r.Length));
                             fragment = null;
                             filled = 0;
                         }
@@ -351,6 +396,7 @@ public sealed class HttpClientHost : IDisposable
     private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
     {
         TimeSpan timeout = context.InitialRequestMessage.Options.TryGetValue(s_requestKey, out var r) ? r.EffectiveConnectTimeout : DefaultConnectTimeout;
+        if (r is { WarmUp: true }) return new WarmUpConnection();
         // The message carries the current hop after a redirect, so this holds on every hop that opens a connection.
         if (r is { LoopbackHttpOnly: true } && context.InitialRequestMessage.RequestUri is { Scheme: "http" } hop && !hop.IsLoopback)
             throw new HttpRequestException("insecure address refused (https, or http on loopback only)");
@@ -418,6 +464,7 @@ public sealed class HttpClientHost : IDisposable
                             if (consumed) ReturnFragment(item.Buffer!);
                             // A kept fragment the receiver hands back holds its place until then.
                             if (consumed || !r.HandsBackFragments) r.FragmentSlots!.Release();
+                            DeliverProgressAfter(item);
                         }
                         break;
                     case ItemKind.Progress:
@@ -438,6 +485,13 @@ public sealed class HttpClientHost : IDisposable
                 Debug.LogError("[HTTP] " + item.Kind + " callback of " + r + " failed: " + e);
             }
         }
+    }
+
+    // The progress that follows a fragment is its own callback: a failed fragment callback does not swallow it.
+    private static void DeliverProgressAfter(in Item item)
+    {
+        try { item.Request.DeliverProgress(item.Downloaded, item.Total); }
+        catch (Exception e) { Debug.LogError("[HTTP] " + ItemKind.Progress + " callback of " + item.Request + " failed: " + e); }
     }
 
     private void Finish(in Item item)

@@ -91,12 +91,11 @@ public class AssetBundleCRCMapping
             int lineEnd = end > start && content[end - 1] == '\r' ? end - 1 : end;
             if (lineEnd > start)
             {
-                string line = content.Substring(start, lineEnd - start);
                 var item = new ResourcesCRCMapItem { language = language };
                 string? name;
                 try
                 {
-                    name = item.FromLine(line, shortLines);
+                    name = item.FromLine(content.AsSpan(start, lineEnd - start), shortLines);
                 }
                 catch
                 {

@@ -24,6 +24,14 @@ public class AssetsPathMapping
     public string? mergeBuildInfo;
     public int mergeCrcCount;
 
+    // Paths already found, with their bundle: a repeated lookup is one flat table read instead of a CRC and a
+    // walk down the tree. Parsing and added paths clear it; the set's identity and count guard the public fields.
+    private const int LookupMemoLimit = 1 << 16;
+    private readonly Dictionary<string, string> _found = new(StringComparer.Ordinal);
+    private AssetsPathData? _foundData;
+    private HashSet<uint>? _foundCrcs;
+    private int _foundCrcCount;
+
     // The refused lines of the text being parsed, reported once at its end.
     private EntrySummary? _noName;
     private EntrySummary? _refused;
@@ -37,6 +45,7 @@ public class AssetsPathMapping
             return;
         }
         buildInfo = null;
+        _found.Clear();
         _noName = new EntrySummary("[AssetsPath] lines without a bundle name:");
         _refused = new EntrySummary("[AssetsPath] bundle names:");
         int start = content[0] == '\uFEFF' ? 1 : 0;
@@ -130,6 +139,17 @@ public class AssetsPathMapping
     /// <summary>Whether the asset exists (by its path CRC, when the map has a CRC set) and which bundle holds it.</summary>
     public bool MapAssetPath(string? assetPath, out string? assetbundleName)
     {
+        if (assetPath != null && _found.Count > 0)
+        {
+            if (ReferenceEquals(_foundData, data) && ReferenceEquals(_foundCrcs, crcDict) && _foundCrcCount == (crcDict?.Count ?? 0))
+            {
+                if (_found.TryGetValue(assetPath, out assetbundleName)) return true;
+            }
+            else
+            {
+                _found.Clear();
+            }
+        }
         if (crcDict != null)
         {
             uint crc = GameUtility.GetStringCrc(assetPath);
@@ -141,7 +161,21 @@ public class AssetsPathMapping
             }
         }
         assetbundleName = AssetsPathData.GetAssetBundleName(data, assetPath);
-        return assetbundleName != null;
+        if (assetbundleName == null) return false;
+        Remember(assetPath!, assetbundleName);
+        return true;
+    }
+
+    private void Remember(string assetPath, string assetbundleName)
+    {
+        if (_found.Count == 0 || _found.Count >= LookupMemoLimit)
+        {
+            _found.Clear();
+            _foundData = data;
+            _foundCrcs = crcDict;
+        }
+        _foundCrcCount = crcDict?.Count ?? 0;
+        _found[assetPath] = assetbundleName;
     }
 
     public string? GetAssetBundleName(string? assetPath) => AssetsPathData.GetAssetBundleName(data, assetPath);
@@ -149,6 +183,7 @@ public class AssetsPathMapping
     /// <summary>Adds one path to the tree for a bundle, read like the body of a bundle line.</summary>
     public bool SetMapAssetPath(string? assetName, string? assetbundleName)
     {
+        _found.Clear();
         try
         {
             data.CollectAssetsInAssetBundle(assetbundleName!, GetAssetBundleNameDeep(assetbundleName!), assetName!, 0, assetName!.Length);

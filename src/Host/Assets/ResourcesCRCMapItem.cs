@@ -20,8 +20,6 @@ public class ResourcesCRCMapItem
     /// <summary>Lower-case language of the list the entry came from; none for the default list.</summary>
     public string? language;
 
-    private static readonly char[] s_comma = { ',' };
-
     /// <summary>
     /// Reads the values of one list line and returns its bundle name; none (reported) for a line of
     /// fewer than 7 fields. A field that is not a number throws to the caller.
@@ -29,26 +27,34 @@ public class ResourcesCRCMapItem
     public string? FromLine(string line) => FromLine(line, null);
 
     /// <summary>As <see cref="FromLine(string)"/>; a short line goes to <paramref name="shortLines"/> instead of its own error line.</summary>
-    internal string? FromLine(string line, EntrySummary? shortLines)
+    internal string? FromLine(string line, EntrySummary? shortLines) => FromLine(line.AsSpan(), shortLines);
+
+    /// <summary>
+    /// As <see cref="FromLine(string)"/> over a slice of the list text: fields are read in place, so a line
+    /// allocates only its name and MD5.
+    /// </summary>
+    internal string? FromLine(ReadOnlySpan<char> line, EntrySummary? shortLines)
     {
-        var fields = line.Split(s_comma);
-        if (fields.Length < 7)
+        // Nine ranges: the first eight fields exact, anything after them lumped into the last.
+        Span<Range> fields = stackalloc Range[9];
+        int count = line.Split(fields, ',');
+        if (count < 7)
         {
-            if (shortLines != null) shortLines.Add(line);
-            else Logger.LogError("[CrcList] splitArr length < 7 : " + line);
+            if (shortLines != null) shortLines.Add(line.ToString());
+            else Logger.LogError("[CrcList] splitArr length < 7 : " + line.ToString());
             return null;
         }
-        includedInInstallPackage = ParseInt(fields[1]) > 0;
-        autoUpdate = ParseInt(fields[2]) > 0;
-        assetcrc = uint.Parse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        size = ParseInt(fields[4]);
-        version = ParseInt(fields[5]);
-        lowestVersion = ParseInt(fields[6]);
-        if (fields.Length > 7) md5String = fields[7];
-        return fields[0];
+        includedInInstallPackage = ParseInt(line[fields[1]]) > 0;
+        autoUpdate = ParseInt(line[fields[2]]) > 0;
+        assetcrc = uint.Parse(line[fields[3]], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        size = ParseInt(line[fields[4]]);
+        version = ParseInt(line[fields[5]]);
+        lowestVersion = ParseInt(line[fields[6]]);
+        if (count > 7) md5String = line[fields[7]].ToString();
+        return line[fields[0]].ToString();
     }
 
-    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     public void ToLine(StringBuilder sb, string key)
     {

@@ -25,6 +25,9 @@ public class GameLaunch : MonoSingleton<GameLaunch>
 
     public GameObject? SplashGo;
     public GameObject? SplashDebugPrefab;
+
+    /// <summary>Reads the developer panel's template when it is needed and <see cref="SplashDebugPrefab"/> is unset.</summary>
+    public Func<GameObject?>? SplashDebugTemplate;
     public bool _splash_debug_finish = true;
     public float splashEndTime;
     public GameObject? audio_instance_object;
@@ -73,7 +76,14 @@ public class GameLaunch : MonoSingleton<GameLaunch>
             string marker = ServiceSettings.Current.DebugDeviceMarker;
             if (!string.IsNullOrEmpty(marker) && (SystemInfo.deviceName ?? "").Contains(marker, StringComparison.Ordinal))
                 SDKManager.SetDebugAbility(1);
-            if (!SDKManager.GetDebugAbility() || SplashDebugPrefab == null)
+            if (!SDKManager.GetDebugAbility())
+            {
+                OnSplashDebugDone(false);
+                return;
+            }
+            // Read only here: a device without the debug ability never pays for the panel.
+            if (SplashDebugPrefab == null && SplashDebugTemplate != null) SplashDebugPrefab = SplashDebugTemplate();
+            if (SplashDebugPrefab == null)
             {
                 OnSplashDebugDone(false);
                 return;
@@ -114,6 +124,8 @@ public class GameLaunch : MonoSingleton<GameLaunch>
         http.Setup();
         http.SendBufferSize = HttpSendBufferSize;
         http.ReceiveBufferSize = HttpReceiveBufferSize;
+        // Off the main thread and inside the process: the first real request after the splash runs warm.
+        _ = http.WarmUp();
 
         BestHttpUpload.Instance.Startup();
         Tavro.NetworkManager.Instance.Startup();
@@ -121,7 +133,17 @@ public class GameLaunch : MonoSingleton<GameLaunch>
 
         yield return PellaroBundleManager.Instance.Initialize(LaunchLanguage.Current);
 
-        while (!_splash_debug_finish || Time.realtimeSinceStartup <= splashEndTime) yield return null;
+        Plugins.Pellaro.Bundle? launchBundle = null;
+        bool prepared = false;
+        while (!_splash_debug_finish || Time.realtimeSinceStartup <= splashEndTime)
+        {
+            if (!prepared)
+            {
+                prepared = true;
+                launchBundle = PrepareLaunchScreen();
+            }
+            yield return null;
+        }
 
         if (SplashGo != null) Destroy(SplashGo);
         SplashGo = null;
@@ -130,6 +152,8 @@ public class GameLaunch : MonoSingleton<GameLaunch>
         launchUI.Init();
         launchUI.SetSmoothProgress(0.05f);
         launchUI.InstantiateLaunchPrefab();
+        // The launch screen holds its own count now; the one taken during the splash goes back.
+        if (launchBundle != null) Plugins.Pellaro.Bundles.Unload(launchBundle);
 
         SDKManager.Instance.Startup();
         SDK.TavroLocalizationManager.Instance.Startup();
@@ -142,6 +166,28 @@ public class GameLaunch : MonoSingleton<GameLaunch>
 
         AssetbundleUpdater.Instance.StartCheckUpdate();
         Debug.Log("[GameLaunch] LaunchCoroutine End ============== ==============");
+    }
+
+    /// <summary>
+    /// Work of the launch screen that no update result changes, done in an idle frame of the splash: the launch
+    /// bundle opened (one count held until the screen takes its own) and its default template read, so the frame
+    /// after the splash only places it. Nothing is shown and nothing is logged here.
+    /// </summary>
+    private static Plugins.Pellaro.Bundle? PrepareLaunchScreen()
+    {
+        try
+        {
+            if (!PellaroBundleManager.Instance.IsInited()) return null;
+            if (!AssetBundleUtility.CheckPersistentFileExsits(LaunchUI.LaunchAssetBundleName)) return null;
+            var bundle = Plugins.Pellaro.Bundles.Load(LaunchUI.LaunchAssetBundleName, true);
+            bundle.assetBundle?.LoadAsset<GameObject>(LaunchUI.DefaultLaunchPrefabPath);
+            return bundle;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("[GameLaunch] the launch screen could not be prepared: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Loads and starts the audio controller; nothing in the host starts it.</summary>

@@ -42,8 +42,8 @@ public static class LaunchScene
         var layers = BuildRoot();
         var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
         launcher.SplashGo = LaunchSplash.Show(layers.Find("LaunchTop")!);
-        // The developer panel's template; the launcher shows it only when the debug ability is on.
-        launcher.SplashDebugPrefab = DebugSplash.LoadTemplate();
+        // The developer panel's template, read by the launcher only when the debug ability is on.
+        launcher.SplashDebugTemplate = DebugSplash.LoadTemplate;
         if (!LoggerHelper.hasInstance) new GameObject("LoggerHelper").AddComponent<LoggerHelper>();
     }
 

@@ -227,6 +227,27 @@ public sealed class AssetBundleTests : IClassFixture<BundleFixture>, IDisposable
     }
 
     [Fact]
+    public void A_burst_of_async_loads_completes_each_with_its_own_object_and_none_after_an_unload()
+    {
+        var bundle = Open("ui/common.assetbundle");
+        var names = new[] { "UI/Common/Icon.png", "UI/Common/Sheet.png", "UI/Common/Nothing.png" };
+        var loads = Enumerable.Range(0, 30).Select(i => (name: names[i % 3], op: bundle.LoadAssetAsync<Texture2D>(names[i % 3]))).ToArray();
+        Assert.True(_w.StepUntil(() => loads.All(l => l.op.isDone), realSleepMs: 2));
+        var icon = bundle.LoadAsset<Texture2D>("UI/Common/Icon.png");
+        foreach (var (name, op) in loads)
+        {
+            if (name.EndsWith("Nothing.png", StringComparison.Ordinal)) Assert.Null(op.asset);
+            else Assert.Equal(name.EndsWith("Icon.png", StringComparison.Ordinal) ? icon : bundle.LoadAsset<Texture2D>(name), op.asset);
+        }
+
+        var fresh = Open("ui/lobby.assetbundle");
+        var late = fresh.GetAllAssetNames().Select(n => fresh.LoadAssetAsync(n)).ToArray();
+        fresh.Unload(true);
+        Assert.True(_w.StepUntil(() => late.All(l => l.isDone), realSleepMs: 2));
+        Assert.All(late, l => Assert.Null(l.asset));
+    }
+
+    [Fact]
     public void A_template_instantiates_with_references_inside_the_tree_and_to_assets()
     {
         var common = Open("ui/common.assetbundle");

@@ -51,6 +51,24 @@ public sealed class HttpClientHostTests : IDisposable
     }
 
     [Fact]
+    public async Task The_warm_up_runs_the_whole_client_without_reaching_a_server()
+    {
+        Assert.True(await _host.WarmUp().WaitAsync(Bound));
+        Assert.True(await _host.WarmUp().WaitAsync(Bound)); // nothing kept from the first
+        Assert.Equal(0, _server.TotalHits);
+        Assert.Equal(0, _host.ActiveCount);
+
+        _server.AddFile("after.bin", Bytes(10));
+        var r = await Run(new HttpRequest(_server.Url("after.bin")));
+        Assert.Equal(HttpRequestStates.Finished, r.State);
+        Assert.Equal(1, _server.TotalHits);
+
+        var closed = new HttpClientHost();
+        closed.Dispose();
+        Assert.False(await closed.WarmUp().WaitAsync(Bound));
+    }
+
+    [Fact]
     public async Task Buffered_get_keeps_the_body_and_reports_headers_progress_then_completion_on_the_callback_thread()
     {
         var content = Bytes(300_000);

@@ -147,6 +147,31 @@ public sealed class AssetsPathMapTests
         Assert.Contains("[AssetsPath] AddCrcDict crc duplicated " + missing + " from " + missing + "|" + missing, w.Log.Messages);
     }
 
+    public static TheoryData<string, Action<AssetsPathMapping>, string?> Changes_after_a_lookup => new()
+    {
+        { "a language map on top", m => m.Initialize("BUILDINFO,german\nui/german.assetbundle,UI/[Lobby/[a.png]]\n"), "ui/german.assetbundle" },
+        { "a path set by hand", m => m.SetMapAssetPath("UI/Lobby/a.png", "ui/hand.assetbundle"), "ui/hand.assetbundle" },
+        { "the CRC set taken away", m => m.crcDict!.Clear(), null },
+        { "another CRC set", m => m.crcDict = new HashSet<uint> { 7 }, null },
+        { "another tree", m => m.data = new AssetsPathData(0), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes_after_a_lookup))]
+    public void A_repeated_lookup_follows_changes_to_the_map(string what, Action<AssetsPathMapping> change, string? expected)
+    {
+        using var w = new TestWorld();
+        var m = Map("crc,[" + GameUtility.GetStringCrc("UI/Lobby/a.png") + ",]", Lobby);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(m.MapAssetPath("UI/Lobby/a.png", out var first), what);
+            Assert.Equal("ui/lobby.assetbundle", first);
+        }
+        change(m);
+        Assert.Equal(expected != null, m.MapAssetPath("UI/Lobby/a.png", out var after));
+        Assert.Equal(expected, after);
+    }
+
     [Fact]
     public void AddPathCrc_fails_on_a_bad_piece_and_does_nothing_without_a_set()
     {

@@ -98,4 +98,33 @@ public sealed class GameLaunchTests
         Assert.True(launch._splash_debug_finish);
         Assert.Null(DebugLaunch.runningConfig);
     }
+
+    [Theory]
+    [InlineData("phone-kzrtlmx7", 1)]
+    [InlineData("plain phone", 0)]
+    public void The_developer_panel_template_is_read_only_on_a_debug_device(string device, int reads)
+    {
+        using var f = new LaunchFixture();
+        f.World.World.App.DeviceName = device;
+        DebugLaunch.runningConfig = new DebugLaunchConfig();
+        var go = new GameObject("GameLaunch");
+        go.SetActive(false);
+        var launch = go.AddComponent<GameLaunch>();
+        int read = 0;
+        launch.SplashDebugTemplate = () =>
+        {
+            read++;
+            var panel = new GameObject("Panel");
+            panel.AddComponent<DebugSplash>();
+            return panel;
+        };
+        go.SetActive(true);
+        f.Step();
+
+        Assert.Equal(reads, read);
+        Assert.Equal(reads == 0, launch._splash_debug_finish);
+        Assert.Equal(reads, f.Top.transform.childCount);
+        if (reads > 0) f.Top.transform.GetChild(0).GetComponent<DebugSplash>()!.Finish(false);
+        Assert.True(launch._splash_debug_finish);
+    }
 }

@@ -170,6 +170,7 @@ public class Asset : Reference, IEnumerator
         if (_requires != null) UpdateRequires();
         if (!isDone) return true;
         // Taken before the call: a subscriber added from inside a callback waits for the next step.
+        if (Volatile.Read(ref _completed) == null) return false;
         var callbacks = Interlocked.Exchange(ref _completed, null);
         if (callbacks == null) return false;
         try { callbacks(this); }

@@ -30,6 +30,8 @@ public sealed class Assets : MonoBehaviour
     /// <summary>Every live asset and scene handle, in creation order.</summary>
     public static List<Asset> _assets { get; } = new();
 
+    private static readonly ListedNames<Asset> s_listedNames = new(_assets);
+
     /// <summary>Handles put aside during the current pass, closed at its end.</summary>
     public static List<Asset> _unusedAssets { get; } = new();
 
@@ -224,12 +226,21 @@ public sealed class Assets : MonoBehaviour
             invalid.SetError(LoaderText.Frame + " [Assets] [Load] invalid path " + LoaderText.Stack());
             return invalid;
         }
-        foreach (var listed in _assets)
+        var known = s_listedNames.Find(path, out bool walk);
+        if (walk)
         {
-            if (listed.name != path) continue;
-            if (!async && listed is BundleAssetAsync pending) pending.FinishNow();
-            listed.Retain();
-            return listed;
+            foreach (var listed in _assets)
+            {
+                if (listed.name != path) continue;
+                known = listed;
+                break;
+            }
+        }
+        if (known != null)
+        {
+            if (!async && known is BundleAssetAsync pending) pending.FinishNow();
+            known.Retain();
+            return known;
         }
 
         Asset a;
@@ -244,7 +255,8 @@ public sealed class Assets : MonoBehaviour
                 }
                 return asset_noABName;
             }
-            if (!AssetBundleUtility.IsSafeBundleName(bundleName) || !AssetBundleUtility.CheckPersistentFileExsits(bundleName))
+            // A bundle the loader holds open needs no look at the disk: its file was there when it was opened.
+            if (!AssetBundleUtility.IsSafeBundleName(bundleName) || (!Bundles.IsListed(bundleName) && !AssetBundleUtility.CheckPersistentFileExsits(bundleName)))
             {
                 if (asset_notexist == null)
                 {
@@ -267,6 +279,7 @@ public sealed class Assets : MonoBehaviour
         a.loadSubAssets = subAssets;
         a.listed = true;
         _assets.Add(a);
+        s_listedNames.Added(a);
         a.Load();
         a.Retain();
         return a;
@@ -287,6 +300,7 @@ public sealed class Assets : MonoBehaviour
         scene.Retain();
         scene.listed = true;
         _assets.Add(scene);
+        s_listedNames.Added(scene);
         return scene;
     }
 
@@ -335,6 +349,7 @@ public sealed class Assets : MonoBehaviour
             {
                 _unusedAssets.Add(a);
                 _assets.RemoveAt(s_index);
+                s_listedNames.Removed(a);
             }
         }
         s_item = null;
@@ -381,6 +396,7 @@ public sealed class Assets : MonoBehaviour
             var a = list[i];
             if (a != null && CleanupSkipList.Contains(a.name)) continue;
             list.RemoveAt(i);
+            if (ReferenceEquals(list, _assets) && a != null) s_listedNames.Removed(a);
             a?.Unload();
         }
     }
@@ -396,6 +412,7 @@ public sealed class Assets : MonoBehaviour
         error = null;
         assetsPathMapping = null;
         _assets.Clear();
+        s_listedNames.Clear();
         _unusedAssets.Clear();
         asset_noABName = null;
         asset_notexist = null;

@@ -28,6 +28,8 @@ public class BundleAssetAsync : BundleAsset
     {
         get
         {
+            // Every branch answers done for a finished load; it is asked of every handle in every pass.
+            if (loadState == LoadState.Loaded) return true;
             string label = "0";
             try
             {

@@ -13,6 +13,7 @@ public static class Bundles
     public const string ShaderAssetBundleName = "shaders.assetbundle";
 
     private static readonly List<Bundle> _bundles = new();
+    private static readonly ListedNames<Bundle> s_listedNames = new(_bundles);
     private static readonly Dictionary<string, int> _resident_bundles = new(StringComparer.Ordinal);
     private static readonly List<Bundle> _unusedBundles = new();
     private static readonly List<Bundle> _ready2Load = new();
@@ -88,7 +89,7 @@ public static class Bundles
         if (!AssetBundleUtility.IsSafeBundleName(assetBundleName))
             return ErrorBundle(LoaderText.Frame + " [Bundles] [Load] refused assetBundleName=" + assetBundleName);
 
-        string path = AssetBundleUtility.GetPersistentDataPath(assetBundleName);
+        string path = BundlePath(assetBundleName);
         Bundle? bundle = Find(path);
         if (bundle != null)
         {
@@ -118,6 +119,7 @@ public static class Bundles
         bundle.assetBundleName = assetBundleName;
         bundle.listed = true;
         _bundles.Add(bundle);
+        s_listedNames.Added(bundle);
 
         if (MAX_LOAD_SIZE_PERFREME <= 0) bundle.Load();
         else if (bundle is BundleAsync or WebBundle) _ready2Load.Add(bundle);
@@ -150,8 +152,31 @@ public static class Bundles
         return b;
     }
 
+    /// <summary>Whether the bundle of that relative name is in the loader's list (open, opening or failed).</summary>
+    internal static bool IsListed(string assetBundleName) => Find(BundlePath(assetBundleName)) != null;
+
+    // Full file paths by relative name, for the bundle folder they were made for: a load of a bundle already
+    // listed then builds no path string.
+    private static readonly Dictionary<string, string> s_paths = new(StringComparer.Ordinal);
+    private static string? s_pathsRoot;
+
+    private static string BundlePath(string assetBundleName)
+    {
+        string root = AssetBundleUtility.GetPersistentDataPath();
+        if (!ReferenceEquals(root, s_pathsRoot) || s_paths.Count >= 4096)
+        {
+            s_paths.Clear();
+            s_pathsRoot = root;
+        }
+        if (!s_paths.TryGetValue(assetBundleName, out var path))
+            s_paths[assetBundleName] = path = AssetBundleUtility.GetPersistentDataPath(assetBundleName);
+        return path;
+    }
+
     private static Bundle? Find(string path)
     {
+        var known = s_listedNames.Find(path, out bool walk);
+        if (!walk) return known;
         foreach (var b in _bundles)
             if (b.name == path) return b;
         return null;
@@ -330,6 +355,7 @@ public static class Bundles
                 _unusedBundles.Add(b);
                 UnloadDependencies(b);
                 _bundles.RemoveAt(_updateIndex);
+                s_listedNames.Removed(b);
             }
             else _updateIndex++;
         }
@@ -347,6 +373,7 @@ public static class Bundles
             var b = _bundles[i];
             if (b != null) Close(b);
             _bundles.RemoveAt(i);
+            if (b != null) s_listedNames.Removed(b);
         }
         for (int i = _unusedBundles.Count - 1; i >= 0; i--)
         {
@@ -360,6 +387,9 @@ public static class Bundles
     internal static void ResetState()
     {
         _bundles.Clear();
+        s_listedNames.Clear();
+        s_paths.Clear();
+        s_pathsRoot = null;
         _resident_bundles.Clear();
         _unusedBundles.Clear();
         _ready2Load.Clear();

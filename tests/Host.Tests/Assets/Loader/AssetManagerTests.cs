@@ -187,6 +187,30 @@ public sealed class AssetManagerTests(LoaderContent content) : IClassFixture<Loa
     }
 
     [Fact]
+    public void A_load_answers_with_the_first_listed_handle_of_its_path_while_others_come_and_go()
+    {
+        using var w = new LoaderWorld(content);
+        const string path = "Scenes/Extra.scene";
+        var first = Assets.LoadScene(path, false, true);
+        var second = Assets.LoadScene(path, false, true); // scenes are listed once per load
+        Assert.Same(first, Assets.Load(path, typeof(TextAsset)));
+        Assert.Equal(2, first.refCount);
+
+        Assets.Unload(first);
+        Assets.Unload(first);
+        w.Step(2);
+        Assert.DoesNotContain(first, Assets._assets);
+        Assert.Same(second, Assets.Load(path, typeof(TextAsset)));
+
+        Assets.Unload(second);
+        Assets.Unload(second);
+        w.Step(2);
+        var icon = Assets.Load("UI/Common/Icon.png", typeof(Texture2D));
+        Assert.Same(icon, Assets.Load("UI/Common/Icon.png", typeof(Texture2D)));
+        Assert.DoesNotContain(Assets._assets, a => a.name == path);
+    }
+
+    [Fact]
     public void A_build_scene_loads_by_name_and_its_close_is_harmless()
     {
         using var w = new LoaderWorld(content);
