@@ -52,9 +52,6 @@ public class ParticleSystem : Behaviour
         if (playOnAwake) Play();
     }
 
-    // Hidden, it is over: shown again it starts afresh instead of carrying the frozen particles.
-    protected internal override void OnDisable() => Stop(clear: true);
-
     public void Play()
     {
         if (_playing && _emitting) return;

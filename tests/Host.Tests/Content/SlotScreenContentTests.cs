@@ -148,6 +148,8 @@ public sealed class SlotScreenContentTests : IDisposable
         Vm.DoString("GameMain.lobby.slotScreen:ShowWinEffect(199, 20)");   // just short of a big win
         Assert.Same(effect, Effect());
         Assert.True(effect.activeSelf);
+        // Only the new burst: the particles frozen by the last hide are gone.
+        Assert.Equal(120, Find("SlotScreen/BoardFrame/Board/WinEffect/ParticleSlot/Sparks").GetComponent<ParticleSystem>()!.particleCount);
         Assert.False(ripple.enabled);
         Assert.Contains("[Lua] win effect shown (win, show 2) at frame " + Time.frameCount, _log.Messages);
 

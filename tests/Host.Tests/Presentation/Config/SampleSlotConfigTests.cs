@@ -119,9 +119,11 @@ public sealed class SampleSlotConfigTests : IDisposable
         Assert.NotEqual(0f, turned);
         Assert.NotEqual(Vector3.one * 0.6f, star.localScale);
 
-        // Shown again: the skeleton from its first pose, the particles from their first burst.
+        // Shown again: the skeleton from its first pose, the particles (cleared by the script before a show) from
+        // their first burst.
         go.SetActive(false);
         _world.Step();
+        sparks.Stop(clear: true);
         go.SetActive(true);
         Assert.Equal(0f, skeleton.AnimationState!.GetCurrent(0)!.TrackTime);
         Assert.Equal(0.6f, star.localScale.x, 3);
