@@ -7,7 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// One frame of 20 win-effect templates shown at once, in steady state: each has a trail carried round a looping
-/// spline by a walker, a particle system holding about 200 particles, a lightning line and a skeleton graphic
+/// spline by a walker, a particle system holding about 200 particles drawn as quads, a lightning line and a skeleton graphic
 /// playing a looping clip over three parts, with a reset component on the root. Baseline: Running = false, the same
 /// 20 objects with every effect component disabled, in the same run. Goal: at most 1 ms per frame, and no bytes
 /// allocated.
@@ -58,7 +58,9 @@ public class EffectsBench
         walker.travelTime = 2f;
         var trail = mover.AddComponent<TrailRenderer>();
         trail.time = 0.5f;
-        var ps = Child(root, "Sparks").AddComponent<ParticleSystem>();
+        var sparks = Child(root, "Sparks");
+        var ps = sparks.AddComponent<ParticleSystem>();
+        var drawn = sparks.AddComponent<ParticleSystemRenderer>();
         ps.maxParticles = 200;
         ps.startLifetime = 1f;
         ps.emissionRate = 200f;
@@ -74,7 +76,7 @@ public class EffectsBench
         skeleton.Initialize(false);
         root.AddComponent<ResetEffect>();
         if (!Running)
-            foreach (var b in new Behaviour[] { walker, trail, ps, line, skeleton })
+            foreach (var b in new Behaviour[] { walker, trail, ps, drawn, line, skeleton })
                 b.enabled = false;
         root.SetActive(true);
     }

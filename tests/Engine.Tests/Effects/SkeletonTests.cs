@@ -151,4 +151,29 @@ public sealed class SkeletonTests : IDisposable
         copied.Clear();
         Assert.Equal((3, 0), (sparks.particleCount, copied.particleCount));
     }
+
+    [Fact]
+    public void Its_parts_are_drawn_with_the_canvas_where_the_animation_poses_them_tinted_by_the_skeleton()
+    {
+        const int W = 200, H = 200;
+        Screen.SetResolution(W, H, false);
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(W, H));
+        // Slides 60 px to the right over the second.
+        var slide = AnimationClip.FromJson("""
+            { "name": "slide", "length": 1, "curves": [
+              { "path": "Body", "property": "localPosition.x", "keys": [ { "t": 0, "v": 0 }, { "t": 1, "v": 60 } ] } ] }
+            """);
+        var root = UIBuilder.CreateRect("Spine", canvas.transform, Vector2.zero, new Vector2(100, 100));
+        UIBuilder.CreateImage("Body", root, Vector2.zero, new Vector2(20, 20), Color.white);
+        var g = root.gameObject.AddComponent<SkeletonGraphic>();
+        g.skeletonData = new SkeletonData(new[] { slide });
+        g.startingAnimation = "slide";
+        g.color = new Color(1, 0, 0, 1);
+        g.Initialize(true);
+        _w.Step(5, 0.1);
+        var px = SoftwareRenderer.Render(UISystem.For(_w.World).DrawList, W, H, new Color32(0, 0, 0, 255));
+        Color32 At(int x, int y) { int o = ((H - 1 - y) * W + x) * 4; return new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]); }
+        Assert.Equal(new Color32(255, 0, 0, 255), At(130, 100));   // half way: 30 px out, in the skeleton's red
+        Assert.Equal(new Color32(0, 0, 0, 255), At(100, 100));     // where it started
+    }
 }

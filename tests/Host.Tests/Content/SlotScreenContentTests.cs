@@ -171,5 +171,38 @@ public sealed class SlotScreenContentTests : IDisposable
         listener.Stop();
     }
 
+    [Fact]
+    public void A_win_shows_one_reused_effect_over_the_board_a_big_win_ripples_and_closing_mid_effect_leaves_nothing_running()
+    {
+        Press("Content/PlaySlotButton");
+        int tickers = (int)(long)Vm.DoString("return #Ticker.list")[0]!;
+        GameObject Effect() => Find("SlotScreen/BoardFrame/Board/WinEffect");
+        var ripple = GameObject.Find("SlotCamera")?.GetComponent<RippleEffect>();
+
+        Vm.DoString("GameMain.lobby.slotScreen:ShowWinEffect(200, 20)");   // ten bets: a big win
+        var effect = Effect();
+        Assert.True(effect.activeSelf);
+        ripple ??= GameObject.Find("SlotCamera")!.GetComponent<RippleEffect>()!;
+        Assert.True(ripple.enabled);
+        Step(60);                                                             // past the effect's 1.6 s and the pulse
+        Assert.False(effect.activeSelf);
+        Assert.False(ripple.enabled);
+        Assert.Equal(tickers, (int)(long)Vm.DoString("return #Ticker.list")[0]!);
+
+        Vm.DoString("GameMain.lobby.slotScreen:ShowWinEffect(199, 20)");   // just short of a big win
+        Assert.Same(effect, Effect());
+        Assert.True(effect.activeSelf);
+        // Only the new burst: the particles frozen by the last hide are gone.
+        Assert.Equal(120, Find("SlotScreen/BoardFrame/Board/WinEffect/ParticleSlot/Sparks").GetComponent<ParticleSystem>()!.particleCount);
+        Assert.False(ripple.enabled);
+        Assert.Contains("[Lua] win effect shown (win, show 2) at frame " + Time.frameCount, _log.Messages);
+
+        // Closed while the effect is up: its stepping stops with it.
+        Press("SlotScreen/TopBar/BackButton");
+        Step(60);
+        Assert.Equal(tickers - 1, (int)(long)Vm.DoString("return #Ticker.list")[0]!);   // the screen's own went too
+        Assert.True(ScriptProblems().Length == 0, string.Join("\n", ScriptProblems()));
+    }
+
     private static string XLuaConfig(string key) => (string)Vm.DoString("return Config." + key)[0]!;
 }

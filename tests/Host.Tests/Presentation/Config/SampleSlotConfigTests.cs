@@ -20,6 +20,7 @@ public sealed class SampleSlotConfigTests : IDisposable
         ComponentTypes.Register(typeof(SlotBoard).Assembly);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "content"), Path.Combine(_world.Root, "out"));
         AssetBundle.LoadFromFile(built.Bundles["ui/lobby.assetbundle"].FilePath);
+        AssetBundle.LoadFromFile(built.Bundles["ui/common.assetbundle"].FilePath);
         _bundle = AssetBundle.LoadFromFile(built.Bundles["config.assetbundle"].FilePath)!;
     }
 
@@ -96,5 +97,38 @@ public sealed class SampleSlotConfigTests : IDisposable
         // Read in order from left to right.
         var xs = roll._numbers.Take(5).Reverse().Select(t => t.rectTransform.anchoredPosition.x).ToArray();
         Assert.Equal(xs.Order(), xs);
+    }
+
+    [Fact]
+    public void The_sample_win_effect_animates_its_skeleton_and_about_two_hundred_particles_and_starts_clean_each_show()
+    {
+        var canvas = UIBuilder.CreateCanvas("Canvas", new Vector2(1280, 720));
+        var template = _bundle.LoadAsset<GameObject>("Config/Slots/WinEffect.prefab")!;
+        var go = (GameObject)EngineObject.Instantiate(template, canvas.transform, false);
+        var skeleton = go.transform.Find("SkeletonSlot")!.GetComponent<SkeletonGraphic>()!;
+        var star = go.transform.Find("SkeletonSlot/Star")!;
+        var sparks = go.transform.Find("ParticleSlot/Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal(3, skeleton.parts.Count);
+        Assert.Equal("WinEffectBurst", skeleton.AnimationState!.GetCurrent(0)!.Animation.name);
+        Assert.NotNull(go.transform.Find("SkeletonSlot/CoinLeft")!.GetComponent<Image>()!.sprite);
+
+        int peak = 0;
+        for (int i = 0; i < 8; i++) { _world.Step(1, 0.1); peak = Math.Max(peak, sparks.particleCount); }
+        Assert.InRange(peak, 150, 200);
+        var turned = star.localEulerAngles.z;
+        Assert.NotEqual(0f, turned);
+        Assert.NotEqual(Vector3.one * 0.6f, star.localScale);
+
+        // Shown again: the skeleton from its first pose, the particles (cleared by the script before a show) from
+        // their first burst.
+        go.SetActive(false);
+        _world.Step();
+        sparks.Stop(clear: true);
+        go.SetActive(true);
+        Assert.Equal(0f, skeleton.AnimationState!.GetCurrent(0)!.TrackTime);
+        Assert.Equal(0.6f, star.localScale.x, 3);
+        Assert.Equal(0f, Mathf.Repeat(star.localEulerAngles.z, 360f), 3);
+        Assert.Equal(120, sparks.particleCount);
+        Assert.DoesNotContain(_world.Log.Messages, m => m.Contains("Exception") || m.Contains("not found"));
     }
 }
