@@ -11,7 +11,8 @@ namespace Bench;
 /// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client (streamed fragments of
 /// 51200 bytes, queue of 10) against plain HttpClient with the same parallelism. Fragments are written either from
 /// the callback thread (one thread for every request's writes) or kept and written behind per request, as the
-/// large-file downloader does.
+/// large-file downloader does. One row writes in the callback into a file its caller opened, which parts the
+/// per-file open and close on the one callback thread from the per-fragment cost.
 /// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
 /// </summary>
 // Baseline: plain HttpClient to disk, 5 at a time. Goal: the engine client at most 1.2x the baseline on 200 files.
@@ -121,6 +122,19 @@ public class HttpBench
             fs?.Dispose();
             CheckFinished(req, name);
         };
+        r.Send(_host);
+        await r.Completion;
+        CheckFinished(r, name);
+    });
+
+    // Fragments written in the callback as above, but the file is opened and closed by the request's own task (as the
+    // baseline does), not on the callback thread: the difference to the row above is that open, truncate and close.
+    [Benchmark]
+    public Task EngineHttpClientFileOpenedByCaller() => FiveAtATime(async name =>
+    {
+        using var fs = new FileStream(Target(name), FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var r = Streamed(name);
+        r.OnStreamingData = (_, _, buf, len) => { fs.Write(buf, 0, len); return true; };
         r.Send(_host);
         await r.Completion;
         CheckFinished(r, name);

@@ -21,7 +21,12 @@ public sealed class HttpClientHost : IDisposable
     private static HttpClientHost? s_default;
 
     private readonly HttpClient _client;
-    private readonly BlockingCollection<Item> _queue = new(new ConcurrentQueue<Item>());
+    // The callback thread's queue. The thread sleeps only when it found the queue empty, and only a producer that
+    // finds it asleep signals: while callbacks keep it busy, handing over an item takes no lock and wakes nobody.
+    private readonly ConcurrentQueue<Item> _items = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _sleeping;
+    private volatile bool _closed;
     private readonly Thread _callbackThread;
     private readonly ConcurrentDictionary<HttpRequest, byte> _active = new();
     private readonly ConcurrentDictionary<int, ConcurrentQueue<byte[]>> _fragmentPool = new();
@@ -89,24 +94,36 @@ public sealed class HttpClientHost : IDisposable
     public static readonly Uri WarmUpUri = new("http://warm-up.invalid/");
 
     /// <summary>
-    /// Runs one request through the whole client (transfer, redirect check, response, callback thread) over an
-    /// in-process connection, so the first real request does not pay for the code's first run. Nothing leaves the
-    /// process. The task says whether the fixed answer came back; it never fails.
+    /// Runs two requests through the whole client (transfer, redirect check, response, callback thread) over
+    /// in-process connections: one answered, one refused as a missing server refuses it, whose error text is then
+    /// rendered (stack frames with their source lines). The first real request after the splash, which on a machine
+    /// without a content server is a refused one, then does not pay for the code's first run. Nothing leaves the
+    /// process. The task says whether both ended as they should; it never fails.
     /// </summary>
     public Task<bool> WarmUp()
     {
         if (_disposed) return Task.FromResult(false);
-        try
+        return Task.Run(async () =>
         {
-            var r = new HttpRequest(WarmUpUri) { WarmUp = true, Timeout = TimeSpan.FromSeconds(10) };
-            r.AddHeader("Connection", "close");
-            r.Send(this);
-            return r.Completion.ContinueWith(_ => r.State == HttpRequestStates.Finished && r.Response?.StatusCode == 200, TaskScheduler.Default);
-        }
-        catch (ObjectDisposedException)
-        {
-            return Task.FromResult(false);
-        }
+            // One after the other: a pooled connection of the one must not serve the other.
+            var answered = new HttpRequest(WarmUpUri) { WarmUp = WarmUpKind.Answered, Timeout = TimeSpan.FromSeconds(10) };
+            answered.AddHeader("Connection", "close");
+            var refused = new HttpRequest(WarmUpUri) { WarmUp = WarmUpKind.Refused, Timeout = TimeSpan.FromSeconds(10) };
+            try
+            {
+                answered.Send(this);
+                await answered.Completion.ConfigureAwait(false);
+                refused.Send(this);
+                await refused.Completion.ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException)
+            {
+                return false;
+            }
+            _ = refused.Exception?.ToString();
+            return answered.State == HttpRequestStates.Finished && answered.Response?.StatusCode == 200
+                   && refused.State == HttpRequestStates.Error && refused.Exception is HttpRequestException;
+        });
     }
 
     public void AbortAll()
@@ -126,7 +143,8 @@ public sealed class HttpClientHost : IDisposable
         {
             try { Task.WaitAll(pending, TimeSpan.FromSeconds(5)); } catch { }
         }
-        _queue.CompleteAdding();
+        _closed = true;
+        Wake();
         if (!IsCallbackThread) _callbackThread.Join(TimeSpan.FromSeconds(5));
         _client.Dispose();
     }
@@ -396,7 +414,8 @@ public sealed class HttpClientHost : IDisposable
     private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
     {
         TimeSpan timeout = context.InitialRequestMessage.Options.TryGetValue(s_requestKey, out var r) ? r.EffectiveConnectTimeout : DefaultConnectTimeout;
-        if (r is { WarmUp: true }) return new WarmUpConnection();
+        if (r is { WarmUp: WarmUpKind.Answered }) return new WarmUpConnection();
+        if (r is { WarmUp: WarmUpKind.Refused }) throw new SocketException((int)SocketError.ConnectionRefused);
         // The message carries the current hop after a redirect, so this holds on every hop that opens a connection.
         if (r is { LoopbackHttpOnly: true } && context.InitialRequestMessage.RequestUri is { Scheme: "http" } hop && !hop.IsLoopback)
             throw new HttpRequestException("insecure address refused (https, or http on loopback only)");
@@ -435,55 +454,92 @@ public sealed class HttpClientHost : IDisposable
 
     private void Enqueue(in Item item)
     {
-        try { _queue.Add(item); }
-        catch (InvalidOperationException)
+        if (!_closed)
         {
-            // The host is shutting down: nothing more is delivered.
-            if (item.Kind == ItemKind.Fragment && item.Buffer != null) ReturnFragment(item.Buffer);
-            if (item.Kind == ItemKind.Finished) Finish(item);
+            _items.Enqueue(item);
+            Wake();
+            if (!_closed) return;
+            // Closed meanwhile: what the callback thread no longer takes is refused here.
+            RefuseQueued();
+            return;
         }
+        Refuse(item);
+    }
+
+    // The host is shutting down: nothing more is delivered; a completion still completes.
+    private void Refuse(in Item item)
+    {
+        if (item.Kind == ItemKind.Fragment && item.Buffer != null) ReturnFragment(item.Buffer);
+        if (item.Kind == ItemKind.Finished) Finish(item);
+    }
+
+    private void RefuseQueued()
+    {
+        while (_items.TryDequeue(out var item)) Refuse(item);
+    }
+
+    private void Wake()
+    {
+        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _wake.Release();
     }
 
     private void CallbackLoop()
     {
-        foreach (var item in _queue.GetConsumingEnumerable())
+        while (true)
         {
-            var r = item.Request;
-            try
+            while (_items.TryDequeue(out var item)) Deliver(item);
+            if (_closed)
             {
-                switch (item.Kind)
-                {
-                    case ItemKind.Headers:
-                        r.DeliverHeaders(item.Response!);
-                        break;
-                    case ItemKind.Fragment:
-                        bool consumed = true;
-                        try { consumed = r.DeliverFragment(item.Response!, item.Buffer!, item.Length); }
-                        finally
-                        {
-                            if (consumed) ReturnFragment(item.Buffer!);
-                            // A kept fragment the receiver hands back holds its place until then.
-                            if (consumed || !r.HandsBackFragments) r.FragmentSlots!.Release();
-                            DeliverProgressAfter(item);
-                        }
-                        break;
-                    case ItemKind.Progress:
-                        if (item.Length < 0)
-                        {
-                            Interlocked.Exchange(ref r.ProgressPending, 0);
-                            r.DeliverProgress(Interlocked.Read(ref r.Downloaded), r.Length);
-                        }
-                        else r.DeliverProgress(item.Downloaded, item.Total);
-                        break;
-                    case ItemKind.Finished:
-                        Finish(item);
-                        break;
-                }
+                RefuseQueued();
+                return;
             }
-            catch (Exception e)
+            Volatile.Write(ref _sleeping, 1);
+            if (!_items.IsEmpty || _closed)
             {
-                Debug.LogError("[HTTP] " + item.Kind + " callback of " + r + " failed: " + e);
+                // Something arrived before the flag was up: take it back, unless a producer already took it and signals.
+                if (Interlocked.Exchange(ref _sleeping, 0) == 1) continue;
             }
+            _wake.Wait();
+        }
+    }
+
+    private void Deliver(in Item item)
+    {
+        var r = item.Request;
+        try
+        {
+            switch (item.Kind)
+            {
+                case ItemKind.Headers:
+                    r.DeliverHeaders(item.Response!);
+                    break;
+                case ItemKind.Fragment:
+                    bool consumed = true;
+                    try { consumed = r.DeliverFragment(item.Response!, item.Buffer!, item.Length); }
+                    finally
+                    {
+                        if (consumed) ReturnFragment(item.Buffer!);
+                        // A kept fragment the receiver hands back holds its place until then.
+                        if (consumed || !r.HandsBackFragments) r.FragmentSlots!.Release();
+                        DeliverProgressAfter(item);
+                    }
+                    break;
+                case ItemKind.Progress:
+                    if (item.Length < 0)
+                    {
+                        Interlocked.Exchange(ref r.ProgressPending, 0);
+                        r.DeliverProgress(Interlocked.Read(ref r.Downloaded), r.Length);
+                    }
+                    else r.DeliverProgress(item.Downloaded, item.Total);
+                    break;
+                case ItemKind.Finished:
+                    Finish(item);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("[HTTP] " + item.Kind + " callback of " + r + " failed: " + e);
         }
     }
 

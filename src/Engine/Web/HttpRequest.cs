@@ -266,8 +266,8 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Every hop, redirects included, must be https or plain http on loopback (requests scripts make).</summary>
     internal bool LoopbackHttpOnly { get; init; }
 
-    /// <summary>The host's own warm-up request: its connection is answered in process (<see cref="WarmUpConnection"/>).</summary>
-    internal bool WarmUp { get; init; }
+    /// <summary>The host's own warm-up requests: the connection is answered in process (<see cref="WarmUpConnection"/>) or refused.</summary>
+    internal WarmUpKind WarmUp { get; init; }
 
     internal TimeSpan EffectiveConnectTimeout => ConnectTimeout > TimeSpan.Zero ? ConnectTimeout : (_host?.DefaultConnectTimeout ?? TimeSpan.FromSeconds(20));
 

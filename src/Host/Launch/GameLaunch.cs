@@ -36,6 +36,7 @@ public class GameLaunch : MonoSingleton<GameLaunch>
     {
         Debug.Log("[GameLaunch] Start ============== ==============");
         splashEndTime = Time.realtimeSinceStartup + SplashSeconds;
+        _ = LaunchCodeWarmUp.Start();
         var sdk = SDKManager.Instance;
         sdk.enterGameFlag = 1;
         sdk.SetStartGameTimeStamp();
