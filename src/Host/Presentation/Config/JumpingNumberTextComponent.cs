@@ -203,6 +203,8 @@ public class JumpingNumberTextComponent : MonoBehaviour
         public int MeasuredSize;
         public bool MeasuredRich;
         public float Width;
+        // Widths of the texts this slot showed before, under the font, size and flag above.
+        public readonly Dictionary<string, float> Widths = new(StringComparer.Ordinal);
 
         public Slot(RectTransform rt)
         {
@@ -211,7 +213,10 @@ public class JumpingNumberTextComponent : MonoBehaviour
         }
     }
 
-    private readonly Dictionary<Text, Slot> _slots = new();
+    private readonly Dictionary<Text, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+
+    // Remembered widths per slot: the character table's texts and then some (a script may add to the table).
+    private const int MaxWidths = 64;
 
     private Slot SlotOf(Text t)
     {
@@ -245,13 +250,16 @@ public class JumpingNumberTextComponent : MonoBehaviour
         var slot = SlotOf(t);
         string text = t.text;
         var font = t.font;
-        if (!ReferenceEquals(slot.MeasuredText, text) || !ReferenceEquals(slot.MeasuredFont, font)
-            || slot.MeasuredSize != t.fontSize || slot.MeasuredRich != t.supportRichText)
-        {
-            slot.Width = t.preferredWidth;
-            (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
-        }
-        return slot.Width;
+        if (ReferenceEquals(slot.MeasuredText, text) && ReferenceEquals(slot.MeasuredFont, font)
+            && slot.MeasuredSize == t.fontSize && slot.MeasuredRich == t.supportRichText)
+            return slot.Width;
+        if (!ReferenceEquals(slot.MeasuredFont, font) || slot.MeasuredSize != t.fontSize || slot.MeasuredRich != t.supportRichText
+            || slot.Widths.Count >= MaxWidths)
+            slot.Widths.Clear();
+        if (!slot.Widths.TryGetValue(text, out float width)) slot.Widths[text] = width = t.preferredWidth;
+        slot.Width = width;
+        (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
+        return width;
     }
 
     // Writes a position only when it differs: every write tells the rectangle's listeners it changed.
