@@ -16,10 +16,20 @@ public class RectTransform : Transform
     /// <summary>Raised after any change of this rectangle's own values (layout and graphics listen).</summary>
     public event Action<RectTransform>? RectChanged;
 
+    // Rectangles are read far more often than anything that shapes them changes (every graphic every frame, every
+    // move of a child), so each keeps its last one. The count goes up with every change that can alter any
+    // rectangle's size (not with moves), from any world; a kept rectangle from an older count is worked out again.
+    private static long s_shapes;
+    private long _rectShapes = -1;
+    private Rect _rect;
+
+    internal static void ShapesChanged() => Interlocked.Increment(ref s_shapes);
+
     internal override void CopyFrom(Transform other)
     {
         var lp = other.localPosition;
         base.CopyFrom(other);
+        ShapesChanged();
         if (other is RectTransform r)
         {
             _anchorMin = r._anchorMin; _anchorMax = r._anchorMax; _pivot = r._pivot;
@@ -32,10 +42,10 @@ public class RectTransform : Transform
         }
     }
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; ShapesChanged(); Changed(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; ShapesChanged(); Changed(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; ShapesChanged(); Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; ShapesChanged(); Changed(); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
 
     public Vector3 anchoredPosition3D
@@ -62,23 +72,22 @@ public class RectTransform : Transform
     }
 
     /// <summary>The size of this rectangle: anchor span in the parent plus size delta.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var pr = ParentRect();
-            return new Vector2(pr.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x,
-                               pr.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
-        }
-    }
+    public Vector2 Size { get { var r = rect; return new Vector2(r.width, r.height); } }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect
     {
         get
         {
-            var s = Size;
-            return new Rect(-_pivot.x * s.x, -_pivot.y * s.y, s.x, s.y);
+            // The count is read before the parent's rectangle, so a change made meanwhile leaves this one stale.
+            long shapes = Volatile.Read(ref s_shapes);
+            if (_rectShapes == shapes) return _rect;
+            var pr = ParentRect();
+            var s = new Vector2(pr.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x,
+                                pr.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
+            _rect = new Rect(-_pivot.x * s.x, -_pivot.y * s.y, s.x, s.y);
+            _rectShapes = shapes;
+            return _rect;
         }
     }
 
@@ -90,6 +99,7 @@ public class RectTransform : Transform
             var offset = value - (_anchoredPosition - Vector2.Scale(_sizeDelta, _pivot));
             _sizeDelta -= offset;
             _anchoredPosition += Vector2.Scale(offset, Vector2.one - _pivot);
+            ShapesChanged();
             Changed();
         }
     }
@@ -102,6 +112,7 @@ public class RectTransform : Transform
             var offset = value - (_anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot));
             _sizeDelta += offset;
             _anchoredPosition += Vector2.Scale(offset, _pivot);
+            ShapesChanged();
             Changed();
         }
     }
@@ -130,6 +141,7 @@ public class RectTransform : Transform
         var ap = _anchoredPosition;
         ap[axis] = end ? -inset - size * (1f - _pivot[axis]) : inset + size * _pivot[axis];
         _anchoredPosition = ap;
+        ShapesChanged();
         Changed();
     }
 

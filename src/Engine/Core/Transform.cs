@@ -19,6 +19,7 @@ public class Transform : Component, IEnumerable<Transform>
         _children.AddRange(other._children);
         foreach (var c in _children) c._parent = this;
         other._children.Clear();
+        RectTransform.ShapesChanged();
     }
 
     public Transform? parent
@@ -149,6 +150,7 @@ public class Transform : Component, IEnumerable<Transform>
         else go._scene?.RemoveRoot(go);
 
         _parent = newParent;
+        RectTransform.ShapesChanged();
         if (newParent != null)
         {
             newParent._children.Add(this);

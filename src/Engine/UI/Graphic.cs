@@ -100,8 +100,17 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     internal void PrepareMesh(float scaleFactor)
     {
         var r = rectTransform.rect;
-        if (_vertsDirty || r != _meshRect || NeedsRebuild(scaleFactor)) UpdateGeometry();
+        if (!_vertsDirty && r == _meshRect && !NeedsRebuild(scaleFactor)) return;
+        _drawScale = scaleFactor;
+        UpdateGeometry();
+        _drawScale = 0f;
     }
+
+    /// <summary>
+    /// While the draw list builds this graphic's mesh: the scale of the canvas it is drawn on (its own canvas's
+    /// root scale, so it need not look its canvas up again); 0 otherwise.
+    /// </summary>
+    internal float _drawScale;
 
     protected virtual void UpdateGeometry()
     {

@@ -91,12 +91,9 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (!HasComponent<ILayoutGroup>(p.gameObject)) break;
             root = p;
         }
-        if (!HasComponent<ILayoutController>(root.gameObject) && ReferenceEquals(root, rect))
-        {
-            // Nothing lays this rect out itself; its parent's group (if any) was checked above.
-            if (rect.parent is RectTransform pr && HasComponent<ILayoutGroup>(pr.gameObject)) root = pr;
-            else if (!HasComponent<ILayoutController>(rect.gameObject)) return;
-        }
+        // Nothing lays this rect out itself, and the walk above found no group on its parent: nothing to rebuild.
+        // (Every text change comes through here, so the parent is not asked twice.)
+        if (ReferenceEquals(root, rect) && !HasComponent<ILayoutController>(rect.gameObject)) return;
         var ui = World.CurrentOrNull?.UI;
         if (ui == null || ui.LayoutPending.ContainsKey(root)) return;
         var rb = new LayoutRebuilder(root, ui.LayoutPending);

@@ -78,10 +78,13 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Units per pixel of the atlas at the canvas's scale.</summary>
     public float pixelsPerUnit => canvas is Canvas c ? c.scaleFactor : 1f;
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => Settings(extents, pixelsPerUnit);
+
+    // Measuring never reads the scale, so the preferred sizes skip looking up the canvas for it.
+    private TextGenerationSettings Settings(Vector2 extents, float scaleFactor) => new()
     {
         font = font, color = color, fontSize = _fontSize, lineSpacing = _lineSpacing, richText = _richText,
-        scaleFactor = pixelsPerUnit, fontStyle = _fontStyle, textAnchor = _alignment, alignByGeometry = _alignByGeometry,
+        scaleFactor = scaleFactor, fontStyle = _fontStyle, textAnchor = _alignment, alignByGeometry = _alignByGeometry,
         resizeTextForBestFit = _bestFit, resizeTextMinSize = _minSize, resizeTextMaxSize = _maxSize,
         verticalOverflow = _vOverflow, horizontalOverflow = _hOverflow, generationExtents = extents,
         pivot = rectTransform.pivot, updateBounds = false,
@@ -96,13 +99,16 @@ public class Text : MaskableGraphic, ILayoutElement
         if (rectTransform.rect != _meshRect) base.OnRectTransformDimensionsChange();
     }
 
+    private protected override bool RectChangeMatters(RectTransform rt) =>
+        GetType() != typeof(Text) || transform is not RectTransform own || own.rect != _meshRect;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var face = Face;
-        var s = GetGenerationSettings(rectTransform.rect.size);
+        var s = Settings(rectTransform.rect.size, _drawScale > 0f ? _drawScale : pixelsPerUnit);
         _builtScale = s.scaleFactor;
-        _gen.Populate(_text, s, vh);
+        _gen.Populate(_text, s, vh, face);
         _builtGeneration = face.Generation;
     }
 
@@ -112,10 +118,10 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
     public virtual float minWidth => 0;
-    public virtual float preferredWidth => s_layoutGen.GetPreferredWidth(_text, GetGenerationSettings(Vector2.zero));
+    public virtual float preferredWidth => s_layoutGen.GetPreferredWidth(_text, Settings(Vector2.zero, 1f));
     public virtual float flexibleWidth => -1;
     public virtual float minHeight => 0;
-    public virtual float preferredHeight => s_layoutGen.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform.rect.size.x, 0)));
+    public virtual float preferredHeight => s_layoutGen.GetPreferredHeight(_text, Settings(new Vector2(rectTransform.rect.size.x, 0), 1f));
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;
 }

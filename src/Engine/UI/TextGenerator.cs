@@ -47,10 +47,12 @@ public sealed class TextGenerator
         lines <= 0 ? 0f : face.LineHeight(size) + (lines - 1) * face.LineHeight(size) * spacing;
 
     /// <summary>Lays the text out in the settings' box and writes the glyph quads (local space, pivot-relative) into <paramref name="vh"/>.</summary>
-    public void Populate(string? text, TextGenerationSettings s, VertexHelper vh)
+    public void Populate(string? text, TextGenerationSettings s, VertexHelper vh) => Populate(text, s, vh, FontFace.For(s.font));
+
+    /// <summary>As above, with the face of the settings' font already looked up by the caller.</summary>
+    internal void Populate(string? text, in TextGenerationSettings s, VertexHelper vh, FontFace face)
     {
         characterCountVisible = 0;
-        var face = FontFace.For(s.font);
         Prepare(text, s);
         float size = s.fontSize;
         if (BestFits(s)) size = BestFitSize(face, s);
@@ -108,9 +110,9 @@ public sealed class TextGenerator
     }
 
     // A static font's glyphs come in its set size only: best fit leaves it to the text's own size.
-    private static bool BestFits(TextGenerationSettings s) => s.resizeTextForBestFit && (s.font?.dynamic ?? true);
+    private static bool BestFits(in TextGenerationSettings s) => s.resizeTextForBestFit && (s.font?.dynamic ?? true);
 
-    private int BestFitSize(FontFace face, TextGenerationSettings s)
+    private int BestFitSize(FontFace face, in TextGenerationSettings s)
     {
         int lo = Math.Max(1, Math.Min(s.resizeTextMinSize, s.resizeTextMaxSize));
         int hi = Math.Max(lo, s.resizeTextMaxSize);
@@ -124,7 +126,7 @@ public sealed class TextGenerator
         return lo;
     }
 
-    private bool Fits(FontFace face, float size, TextGenerationSettings s)
+    private bool Fits(FontFace face, float size, in TextGenerationSettings s)
     {
         var ext = s.generationExtents;
         bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap;
@@ -194,7 +196,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>Turns the text into code points and per-character colours, taking out rich-text tags.</summary>
-    private void Prepare(string? text, TextGenerationSettings s)
+    private void Prepare(string? text, in TextGenerationSettings s)
     {
         _count = 0;
         if (string.IsNullOrEmpty(text)) return;

@@ -27,7 +27,7 @@ public abstract class UIBehaviour : MonoBehaviour
 
     private void OnOwnRectChanged(RectTransform rt)
     {
-        if (!isActiveAndEnabled) return;
+        if (!RectChangeMatters(rt) || !isActiveAndEnabled) return;
         try { OnRectTransformDimensionsChange(); } catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -35,6 +35,12 @@ public abstract class UIBehaviour : MonoBehaviour
     public virtual bool IsActive() => isActiveAndEnabled;
 
     protected virtual void OnRectTransformDimensionsChange() { }
+
+    /// <summary>
+    /// False when <see cref="OnRectTransformDimensionsChange"/> would do nothing for this change, so it can be
+    /// skipped before the (hierarchy-walking) activity check; moves are by far the most frequent changes.
+    /// </summary>
+    private protected virtual bool RectChangeMatters(RectTransform rt) => true;
     protected virtual void OnBeforeTransformParentChanged() { }
     protected virtual void OnTransformParentChanged() { }
     protected virtual void OnDidApplyAnimationProperties() { }

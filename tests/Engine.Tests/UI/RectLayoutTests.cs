@@ -69,4 +69,55 @@ public class RectLayoutTests
         Assert.Equal(610f, corners[0].x, 3);
         Assert.Equal(710f, corners[2].x, 3);
     }
+    // P 400x200 under the canvas, C stretched in P, G stretched in C; G's rectangle is read (and kept) first.
+    public static TheoryData<string, float[]> ShapingChanges => new()
+    {
+        { "parent size", new float[] { -150, -50, 300, 100 } },
+        { "parent anchors", new float[] { -840, -460, 1680, 920 } },
+        { "middle offsetMin", new float[] { -195, -90, 390, 180 } },
+        { "middle offsetMax", new float[] { -195, -90, 390, 180 } },
+        { "middle inset from edge", new float[] { -25, -100, 50, 200 } },
+        { "middle size with current anchors", new float[] { -50, -100, 100, 200 } },
+        { "middle reparented", new float[] { -50, -30, 100, 60 } },
+        { "own pivot", new float[] { 0, 0, 400, 200 } },
+        { "middle turned into a rectangle", new float[] { -50, -50, 100, 100 } },
+        { "a move only", new float[] { -200, -100, 400, 200 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapingChanges))]
+    public void A_kept_rectangle_follows_every_change_that_shapes_it(string change, float[] expected)
+    {
+        using var tw = new TestWorld();
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
+        var p = UIBuilder.CreateRect("P", canvas.transform, Vector2.zero, new Vector2(400, 200));
+        var q = UIBuilder.CreateRect("Q", canvas.transform, Vector2.zero, new Vector2(100, 60));
+        Transform c = UIBuilder.CreateStretched("Mid", p);
+        if (change == "middle turned into a rectangle")
+        {
+            var plain = new GameObject("Plain");
+            plain.transform.SetParent(p, false);
+            c = plain.transform;
+        }
+        var g = UIBuilder.CreateStretched("G", c);
+        _ = g.rect;
+        _ = g.Size;
+        var mid = c as RectTransform;
+        switch (change)
+        {
+            case "parent size": p.sizeDelta = new Vector2(300, 100); break;
+            case "parent anchors": p.anchorMin = Vector2.zero; p.anchorMax = Vector2.one; break;
+            case "middle offsetMin": mid!.offsetMin = new Vector2(10, 20); break;
+            case "middle offsetMax": mid!.offsetMax = new Vector2(-10, -20); break;
+            case "middle inset from edge": mid!.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 0, 50); break;
+            case "middle size with current anchors": mid!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 100); break;
+            case "middle reparented": mid!.SetParent(q, false); break;
+            case "own pivot": g.pivot = Vector2.zero; break;
+            case "middle turned into a rectangle": c.gameObject.AddComponent<RectTransform>(); break;
+            case "a move only": mid!.anchoredPosition = new Vector2(30, 40); g.anchoredPosition = new Vector2(5, 5); break;
+        }
+        var r = g.rect;
+        Assert.Equal(expected, new[] { r.x, r.y, r.width, r.height });
+        Assert.Equal(new Vector2(expected[2], expected[3]), g.Size);
+    }
 }

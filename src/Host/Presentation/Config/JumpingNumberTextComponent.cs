@@ -195,6 +195,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     // on) and its last measured width with what that width depended on.
     private sealed class Slot
     {
+        public readonly Text Text;
         public readonly Func<Vector3> Get;
         public readonly Action<Vector3> Set;
         public Tween? Tween;
@@ -203,20 +204,40 @@ public class JumpingNumberTextComponent : MonoBehaviour
         public int MeasuredSize;
         public bool MeasuredRich;
         public float Width;
+        // Widths of the texts this slot showed before, under the font, size and flag above.
+        public readonly Dictionary<string, float> Widths = new(StringComparer.Ordinal);
 
-        public Slot(RectTransform rt)
+        public Slot(Text text, RectTransform rt)
         {
+            Text = text;
             Get = () => rt.anchoredPosition;
             Set = v => rt.anchoredPosition = v;
         }
     }
 
-    private readonly Dictionary<Text, Slot> _slots = new();
+    private readonly Dictionary<Text, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+
+    // Remembered widths per slot: the character table's texts and then some (a script may add to the table).
+    private const int MaxWidths = 64;
 
     private Slot SlotOf(Text t)
     {
-        if (!_slots.TryGetValue(t, out var slot)) _slots[t] = slot = new Slot(t.rectTransform);
+        if (!_slots.TryGetValue(t, out var slot)) _slots[t] = slot = new Slot(t, t.rectTransform);
         return slot;
+    }
+
+    // The slot last found at each position of the two lists, so a layout pass looks few of them up; checked
+    // against the text at that position, since a roll swaps texts and the lists are open to scripts.
+    private Slot?[] _shownHints = Array.Empty<Slot?>(), _replacementHints = Array.Empty<Slot?>();
+
+    private Slot SlotAt(List<Text> slots, int i)
+    {
+        ref var hints = ref ReferenceEquals(slots, _numbers) ? ref _shownHints : ref _replacementHints;
+        if (hints.Length != slots.Count) hints = new Slot?[slots.Count];
+        var t = slots[i];
+        var hint = hints[i];
+        if (hint == null || !ReferenceEquals(hint.Text, t)) hints[i] = hint = SlotOf(t);
+        return hint;
     }
 
     private Tween Slide(Text t, float y, float duration, float delay)
@@ -234,24 +255,28 @@ public class JumpingNumberTextComponent : MonoBehaviour
     private void Measure(List<Text> slots)
     {
         if (_widths.Length != slots.Count) _widths = new float[slots.Count];
-        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? WidthOf(slots[i]) : 0f;
+        for (int i = 0; i < slots.Count; i++) _widths[i] = slots[i].text.Length > 0 ? WidthOf(slots, i) : 0f;
     }
 
     // A plain text's preferred width follows from its string, font, size and rich-text flag alone; a slot keeps
     // showing the same few one-character strings, so it is measured again only when one of those changed.
-    private float WidthOf(Text t)
+    private float WidthOf(List<Text> slots, int i)
     {
+        var t = slots[i];
         if (t.GetType() != typeof(Text)) return t.preferredWidth;
-        var slot = SlotOf(t);
+        var slot = SlotAt(slots, i);
         string text = t.text;
         var font = t.font;
-        if (!ReferenceEquals(slot.MeasuredText, text) || !ReferenceEquals(slot.MeasuredFont, font)
-            || slot.MeasuredSize != t.fontSize || slot.MeasuredRich != t.supportRichText)
-        {
-            slot.Width = t.preferredWidth;
-            (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
-        }
-        return slot.Width;
+        if (ReferenceEquals(slot.MeasuredText, text) && ReferenceEquals(slot.MeasuredFont, font)
+            && slot.MeasuredSize == t.fontSize && slot.MeasuredRich == t.supportRichText)
+            return slot.Width;
+        if (!ReferenceEquals(slot.MeasuredFont, font) || slot.MeasuredSize != t.fontSize || slot.MeasuredRich != t.supportRichText
+            || slot.Widths.Count >= MaxWidths)
+            slot.Widths.Clear();
+        if (!slot.Widths.TryGetValue(text, out float width)) slot.Widths[text] = width = t.preferredWidth;
+        slot.Width = width;
+        (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
+        return width;
     }
 
     // Writes a position only when it differs: every write tells the rectangle's listeners it changed.
