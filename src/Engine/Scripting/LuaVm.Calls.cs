@@ -46,7 +46,15 @@ public sealed unsafe partial class LuaVm
         }
         if (best == null)
             return RaiseRequest(L, "no overload of " + g.Owner.Name + "." + (g.Name == ".ctor" ? "new" : g.Name) + " takes (" + DescribeArgs(L, first, top) + ")");
-        object?[] args = BuildArgs(L, best, g.Extension ? target : null, first, top);
+        if (!g.Extension && top - first + 1 == best.Params.Length && InvokerOf(best) is { } invoke)
+        {
+            lua_checkstack(L, 3);
+            return invoke(this, L, target, first);
+        }
+        // The overload's spare array is taken while in use, so a call that comes back into it builds its own.
+        object?[] args = best.SpareArgs ?? new object?[best.Params.Length];
+        best.SpareArgs = null;
+        BuildArgs(L, best, g.Extension ? target : null, first, top, args);
         object? result = best.Method is ConstructorInfo ctor ? ctor.Invoke(args) : best.Method.Invoke(g.Extension ? null : target, args);
         int n = 0;
         lua_checkstack(L, best.Params.Length + 3);
@@ -56,6 +64,8 @@ public sealed unsafe partial class LuaVm
             for (int i = 0; i < best.Params.Length; i++)
                 if (best.Params[i].Mode is ParamMode.Out or ParamMode.Ref) { Push(L, args[i]); n++; }
         }
+        Array.Clear(args);
+        best.SpareArgs = args;
         return n;
     }
 
@@ -101,9 +111,8 @@ public sealed unsafe partial class LuaVm
     private bool IsParamsTable(IntPtr L, int idx, Param p) =>
         lua_type(L, idx) == TTable && ClassTableType(L, idx) == null && Score(L, idx, p.Element!) < 2;
 
-    private object?[] BuildArgs(IntPtr L, Overload o, object? self, int first, int top)
+    private void BuildArgs(IntPtr L, Overload o, object? self, int first, int top, object?[] args)
     {
-        var args = new object?[o.Params.Length];
         int idx = first;
         int start = 0;
         if (self != null) { args[0] = self; start = 1; }
@@ -130,9 +139,10 @@ public sealed unsafe partial class LuaVm
             }
             if (idx > top || p.HasDefault && lua_type(L, idx) == TNil && p.Type.IsValueType) { args[i] = p.Default; idx++; continue; }
             args[i] = Convert(L, idx, p.Type, 0);
+            // A by-reference argument may be written in place, so its box is the host's from here on.
+            if (p.Mode == ParamMode.Ref && args[i] is { } byRef && lua_type(L, idx) == TUserData) Escape(L, idx, byRef);
             idx++;
         }
-        return args;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -150,6 +160,7 @@ public sealed unsafe partial class LuaVm
             return 1;
         }
         if (t.IsAbstract || typeof(Delegate).IsAssignableFrom(t)) return RaiseRequest(L, "cannot create an instance of " + t.Name);
+        if (IsPooledStruct(t) && vm.TryNewStruct(L, t, 2, top)) return 1;
         cb.Constructors ??= vm._groups.Add(".ctor", t, false, false,
             t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => !ScriptVisibility.Hidden(c) && ScriptVisibility.Usable(c)));
         if (t.IsValueType && top == 1 && !cb.Constructors.Overloads.Any(o => o.Params.Length == 0))

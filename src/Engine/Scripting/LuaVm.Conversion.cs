@@ -41,7 +41,7 @@ public sealed unsafe partial class LuaVm
         PushObject(L, o);
     }
 
-    private void PushObject(IntPtr L, object o)
+    private void PushObject(IntPtr L, object o, bool recyclable = false)
     {
         Type t = o.GetType();
         bool identity = !t.IsValueType;
@@ -57,7 +57,7 @@ public sealed unsafe partial class LuaVm
             }
             Pop(L, 2);
         }
-        slot = _objects.Add(o, identity);
+        slot = _objects.Add(o, identity, recyclable);
         var tb = BindingOf(L, t);
         int* ud = (int*)lua_newuserdatauv(L, 8, 0);
         ud[0] = slot;
@@ -95,7 +95,7 @@ public sealed unsafe partial class LuaVm
             int* ud = (int*)lua_touserdata(L, 1);
             if (ud[1] != Magic) return 0;
             ud[1] = 0;
-            vm._objects.Release(ud[0]);
+            if (vm._objects.Release(ud[0]) is { } box) vm.RecycleBox(box);
         }
         catch
         {
@@ -235,7 +235,7 @@ public sealed unsafe partial class LuaVm
                 break;
             }
             case TString:
-                if (t == typeof(string)) return ToStr(L, idx);
+                if (t == typeof(string)) return ArgString(L, idx);
                 if (t == typeof(byte[])) return ToBytes(L, idx);
                 if (t == typeof(char) && lua_rawlen(L, idx) == 1) return ToStr(L, idx)[0];
                 if (t.IsEnum) return Enum.Parse(t, ToStr(L, idx), ignoreCase: false);
@@ -262,7 +262,12 @@ public sealed unsafe partial class LuaVm
             case TUserData:
             {
                 if (!TryObjectAt(L, idx, out var o)) throw new ArgumentException("a released host object cannot be used");
-                if (t.IsInstanceOfType(o)) return o;
+                if (t.IsInstanceOfType(o))
+                {
+                    // Only an exact struct type is copied out of its box by every caller.
+                    if (o!.GetType() != t) Escape(L, idx, o);
+                    return o;
+                }
                 if (o is Enum && IsIntegral(t)) return System.Convert.ChangeType(o, t, CultureInfo.InvariantCulture);
                 break;
             }
@@ -323,10 +328,13 @@ public sealed unsafe partial class LuaVm
         {
             case TBoolean: return lua_toboolean(L, idx) != 0;
             case TNumber: return lua_isinteger(L, idx) != 0 ? (object)ToInteger(L, idx) : ToNumber(L, idx);
-            case TString: return ToStr(L, idx);
+            case TString: return ArgString(L, idx);
             case TTable: return ClassTableType(L, idx) ?? (object)NewTableRef(L, idx);
             case TFunction: return NewFunctionRef(L, idx);
-            case TUserData: return ObjectAt(L, idx);
+            case TUserData:
+                if (!TryObjectAt(L, idx, out var o)) return null;
+                Escape(L, idx, o!);
+                return o;
         }
         return null;
     }

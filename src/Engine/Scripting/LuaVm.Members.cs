@@ -218,10 +218,14 @@ public sealed unsafe partial class LuaVm
     {
         switch (m.Kind)
         {
-            case MemberKind.Field: Push(L, m.Field!.GetValue(target)); return 1;
+            case MemberKind.Field:
+                if (ReaderOf(m) is { } readField) readField(this, L, target);
+                else Push(L, m.Field!.GetValue(target));
+                return 1;
             case MemberKind.Property:
                 if (m.Property!.GetMethod is not { IsPublic: true }) return RaiseRequest(L, "property '" + m.Name + "' of " + owner.Name + " cannot be read");
-                Push(L, m.Property.GetValue(target));
+                if (ReaderOf(m) is { } readProperty) readProperty(this, L, target);
+                else Push(L, m.Property.GetValue(target));
                 return 1;
             case MemberKind.Event: Push(L, new ScriptEvent(this, target, m.Event!)); return 1;
             case MemberKind.Methods: PushMethod(L, m.Group!, methodCacheRef, m.Name); return 1;
@@ -315,10 +319,12 @@ public sealed unsafe partial class LuaVm
         switch (m.Kind)
         {
             case MemberKind.Field when !m.Field!.IsInitOnly && !m.Field.IsLiteral:
-                m.Field.SetValue(target, Convert(L, valueIdx, m.Field.FieldType, 0));
+                if (WriterOf(m) is { } writeField) writeField(this, L, target, valueIdx);
+                else m.Field.SetValue(target, Convert(L, valueIdx, m.Field.FieldType, 0));
                 return true;
             case MemberKind.Property when m.Property!.SetMethod is { IsPublic: true }:
-                m.Property.SetValue(target, Convert(L, valueIdx, m.Property.PropertyType, 0));
+                if (WriterOf(m) is { } writeProperty) writeProperty(this, L, target, valueIdx);
+                else m.Property.SetValue(target, Convert(L, valueIdx, m.Property.PropertyType, 0));
                 return true;
         }
         return false;

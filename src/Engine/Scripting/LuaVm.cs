@@ -331,6 +331,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     private void ClearBinding()
     {
         _objects.Clear();
+        _boxPool.Clear();
         _types.Clear();
         _classes.Clear();
         _classIds.Clear();

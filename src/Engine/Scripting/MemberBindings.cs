@@ -14,6 +14,10 @@ internal sealed class Member
     public EventInfo? Event;
     public MethodGroup? Group;
     public Type? Nested;
+    // Compiled typed access, built on first use; none where reflection stays.
+    public MemberReader? Reader;
+    public MemberWriter? Writer;
+    public bool ReaderBuilt, WriterBuilt;
 }
 
 /// <summary>

@@ -20,6 +20,11 @@ internal sealed class Overload
     public required Param[] Params;
     public bool ReturnsValue;
     public bool HasOutputs;
+    // An argument array kept between calls; null while a call is using it.
+    public object?[]? SpareArgs;
+    // A compiled call, built on first use; none where reflection stays.
+    public OverloadInvoker? Invoker;
+    public bool InvokerBuilt;
 
     public static Overload Of(MethodBase m)
     {

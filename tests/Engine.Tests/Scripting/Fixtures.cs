@@ -65,3 +65,25 @@ public class VmHook
     public static void Note(string s) => Seen.Add(s);
     public static void Later(string s) => Vm!.RunWhenIdle(() => Seen.Add("idle:" + s));
 }
+
+/// <summary>Members of the value types a frame writes most, and a call that comes back into itself.</summary>
+public class Mover
+{
+    public float Speed;
+    public int Steps;
+    public bool Active;
+    public double Ratio;
+    public Engine.Vector2 Offset;
+    public object? Held;
+    public Engine.Vector2 Position { get; set; }
+    public Engine.Color Tint { get; set; }
+    public Engine.Vector3 Scale { get; set; }
+    public int Count { get; set; }
+    public string Label { get; set; } = "";
+    public List<object> Kept { get; } = new();
+
+    public void Keep(object o) => Kept.Add(o);
+    public static void Shift(ref Engine.Vector2 v) => v.x += 10;
+    public static string Nest(long depth, string tag, Func<long, string> inner) => tag + depth + "(" + (depth > 0 ? inner(depth - 1) : "") + ")";
+    public static string NestFast(int depth, string tag, Func<int, string> inner) => tag + depth + "(" + (depth > 0 ? inner(depth - 1) : "") + ")";
+}
