@@ -116,18 +116,60 @@ public sealed unsafe partial class LuaVm
     private static readonly MethodInfo MakeReaderMethod = typeof(LuaVm).GetMethod(nameof(MakeReader), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo MakeWriterMethod = typeof(LuaVm).GetMethod(nameof(MakeWriter), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    /// <summary>The member's compiled reader, or none where reflection stays (struct owners, other value types).</summary>
-    private static MemberReader? ReaderOf(Member m)
+    /// <summary>
+    /// Uses of a member or overload through reflection before its typed access is compiled. A compile costs far more
+    /// than a reflected call, and most members a start-up script touches are touched a few times only, so only the
+    /// ones used every frame pay for it.
+    /// </summary>
+    internal int CompileAfterUses { get; set; } = 128;
+
+    private static int s_compilerWarm;
+
+    /// <summary>
+    /// Compiles a reader, a writer and a call on a background thread, once per process, so that the first compile on
+    /// the main thread does not also pay for loading and compiling the expression compiler itself.
+    /// </summary>
+    private static void WarmCompiler()
+    {
+        if (Interlocked.Exchange(ref s_compilerWarm, 1) != 0) return;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var target = typeof(CompilerWarmTarget);
+                MakeReader<float>(new Member { Kind = MemberKind.Field, Name = "F", Field = target.GetField(nameof(CompilerWarmTarget.F)) });
+                MakeWriter<string>(new Member { Kind = MemberKind.Property, Name = "S", Property = target.GetProperty(nameof(CompilerWarmTarget.S)) });
+                BuildInvoker(Overload.Of(target.GetMethod(nameof(CompilerWarmTarget.Twice))!));
+            }
+            catch (Exception)
+            {
+                // Only a head start: the main thread compiles as usual.
+            }
+        }) { IsBackground = true, Name = "Script compiler warm-up", Priority = System.Threading.ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private sealed class CompilerWarmTarget
+    {
+        public float F = 1;
+        public string S { get; set; } = "";
+        public static int Twice(int x) => 2 * x;
+    }
+
+    /// <summary>The member's compiled reader, or none while it is seldom used or where reflection stays (struct owners, other value types).</summary>
+    private MemberReader? ReaderOf(Member m)
     {
         if (m.ReaderBuilt) return m.Reader;
+        if (m.ReaderUses++ < CompileAfterUses) return null;
         m.ReaderBuilt = true;
         if (AccessedType(m) is { } t) m.Reader = (MemberReader?)Build(MakeReaderMethod, t, m);
         return m.Reader;
     }
 
-    private static MemberWriter? WriterOf(Member m)
+    private MemberWriter? WriterOf(Member m)
     {
         if (m.WriterBuilt) return m.Writer;
+        if (m.WriterUses++ < CompileAfterUses) return null;
         m.WriterBuilt = true;
         if (AccessedType(m) is { } t) m.Writer = (MemberWriter?)Build(MakeWriterMethod, t, m);
         return m.Writer;
@@ -187,9 +229,10 @@ public sealed unsafe partial class LuaVm
     /// A compiled call for an overload of plain parameters (no defaults, out, ref or params) given exactly its
     /// arguments; none where reflection stays, as for methods on a struct, which must run on the boxed value itself.
     /// </summary>
-    private static OverloadInvoker? InvokerOf(Overload o)
+    private OverloadInvoker? InvokerOf(Overload o)
     {
         if (o.InvokerBuilt) return o.Invoker;
+        if (o.Uses++ < CompileAfterUses) return null;
         o.InvokerBuilt = true;
         try { o.Invoker = BuildInvoker(o); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { o.Invoker = null; }

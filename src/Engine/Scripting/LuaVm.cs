@@ -63,6 +63,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     public LuaVm(IEnumerable<Assembly>? scriptAssemblies, ScriptLimits? limits = null)
     {
         limits ??= ScriptLimits.Default;
+        WarmCompiler();
         _ownerThread = Environment.CurrentManagedThreadId;
         _instructionBudget = Math.Max(1, limits.InstructionBudget);
         _timeBudgetTicks = (long)Math.Min(long.MaxValue / 4, Math.Max(0.001, limits.TimeBudget.TotalSeconds) * Stopwatch.Frequency);

@@ -14,10 +14,11 @@ internal sealed class Member
     public EventInfo? Event;
     public MethodGroup? Group;
     public Type? Nested;
-    // Compiled typed access, built on first use; none where reflection stays.
+    // Compiled typed access, built once the member is used often enough; none where reflection stays.
     public MemberReader? Reader;
     public MemberWriter? Writer;
     public bool ReaderBuilt, WriterBuilt;
+    public int ReaderUses, WriterUses;
 }
 
 /// <summary>

@@ -22,9 +22,10 @@ internal sealed class Overload
     public bool HasOutputs;
     // An argument array kept between calls; null while a call is using it.
     public object?[]? SpareArgs;
-    // A compiled call, built on first use; none where reflection stays.
+    // A compiled call, built once the overload is called often enough; none where reflection stays.
     public OverloadInvoker? Invoker;
     public bool InvokerBuilt;
+    public int Uses;
 
     public static Overload Of(MethodBase m)
     {

@@ -27,12 +27,15 @@ internal static class ScriptVisibility
     public static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), false);
 
     /// <summary>Marked hidden itself or nested in a hidden type.</summary>
-    public static bool HiddenType(Type t)
+    public static bool HiddenType(Type t) => s_hiddenTypes.GetOrAdd(t, static t =>
     {
         for (Type? x = t; x != null; x = x.DeclaringType)
             if (x.IsDefined(typeof(ScriptHiddenAttribute), false)) return true;
         return false;
-    }
+    });
+
+    // Attribute lookups are slow and asked again for every member and every type scan; a type's answer never changes.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hiddenTypes = new();
 
     public static bool UsableType(Type t)
     {

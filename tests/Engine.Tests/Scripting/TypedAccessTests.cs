@@ -3,11 +3,16 @@ using ScriptFixtures;
 
 namespace Engine.Tests.Scripting;
 
-// The typed member paths, the engine structs built from numbers into reused boxes and the kept argument arrays.
-public sealed class TypedAccessTests : IDisposable
+// The typed member paths, the engine structs built from numbers into reused boxes and the kept argument arrays,
+// compiled at first use here and on reflection in the class below, so both paths must give the same answers.
+public class TypedAccessTests : IDisposable
 {
     private const string Prefix = "local E, Mover = CS.Engine, CS.ScriptFixtures.Mover\n";
     private readonly LuaVm _vm = new(new[] { typeof(Mover).Assembly, typeof(Vector2).Assembly });
+
+    public TypedAccessTests() : this(0) { }
+
+    protected TypedAccessTests(int compileAfterUses) { _vm.CompileAfterUses = compileAfterUses; }
 
     public void Dispose() => _vm.Dispose();
 
@@ -107,4 +112,25 @@ public sealed class TypedAccessTests : IDisposable
             """);
         Assert.Equal("all", r);
     }
+
+    [Fact]
+    public void Members_give_the_same_answers_before_and_after_they_are_compiled()
+    {
+        _vm.CompileAfterUses = 3;
+        var r = Eval("""
+            local m, out = Mover(), {}
+            for i = 1, 8 do
+                m.Speed = i / 2; m.Count = i; m.Position = E.Vector2(i, 0); m.Label = "n" .. i
+                out[#out + 1] = string.format("%g %d %g %s %s", m.Speed, m.Count, m.Position.x, m.Label, Mover.NestFast(0, "c", nil))
+            end
+            return table.concat(out, ",")
+            """);
+        Assert.Equal(string.Join(",", Enumerable.Range(1, 8).Select(i => (i / 2.0).ToString(System.Globalization.CultureInfo.InvariantCulture) + $" {i} {i} n{i} c0()")), r);
+    }
+}
+
+// The same cases on the reflection path that seldom-used members keep.
+public sealed class ReflectedAccessTests : TypedAccessTests
+{
+    public ReflectedAccessTests() : base(int.MaxValue) { }
 }
