@@ -1,4 +1,6 @@
 using StbImageSharp;
+using Host.Tests.Launch;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -13,7 +15,7 @@ public class LaunchWindowTests : IDisposable
     public void Dispose() { try { Directory.Delete(_root, true); } catch { } }
 
     // The player's own install package (built into its output folder); fresh data and cache folders per run.
-    private string[] Args(string name, int frames, bool headless)
+    private string[] Args(string name, int frames, bool headless, string? install = null)
     {
         var args = new List<string>
         {
@@ -22,7 +24,21 @@ public class LaunchWindowTests : IDisposable
             "--screenshot", Path.Combine(_root, name + ".png"), "--no-audio",
         };
         if (headless) args.Add("--headless");
+        if (install != null) args.AddRange(new[] { "--install-dir", install });
         return args.ToArray();
+    }
+
+    /// <summary>
+    /// A copy of the player's install package whose content server takes the version requests and never answers,
+    /// so the launch screen stays up however fast the start was.
+    /// </summary>
+    private string StalledInstall(ContentServer server)
+    {
+        string install = Path.Combine(_root, "stalled-install");
+        HotUpdateContent.CopyTree(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "install"), install);
+        File.WriteAllText(Path.Combine(install, "assetbundles", "assetbundleserverurl.txt"), server.BaseUrl);
+        foreach (var file in new[] { "res_version.bytes", "app_version.bytes" }) server.SetFault(file, ServerFault.StallBeforeHeaders());
+        return install;
     }
 
     private sealed class Shot
@@ -78,10 +94,12 @@ public class LaunchWindowTests : IDisposable
 
     private void Run(bool headless, IDictionary<string, string>? env)
     {
-        // Shortly after the one-second splash: the scripts close the launch screen as soon as they start.
-        var launch = PlayerProcess.Run(Args("launch", 40, headless), env);
+        // After the one-second splash, while the update check waits on a server that does not answer.
+        using var server = ContentServer.Start();
+        var launch = PlayerProcess.Run(Args("launch", 40, headless, StalledInstall(server)), env);
         Assert.True(launch.ExitCode == 0, $"exit {launch.ExitCode}\n{launch.StdErr}");
         Assert.Contains("ShowSplashScreen Load [launch.assetbundle]", launch.StdOut + launch.StdErr);
+        Assert.True(server.Hits("res_version.bytes") > 0, "the update check never asked the stalled server");
         CheckLaunchScreen(new Shot(Path.Combine(_root, "launch.png")));
 
         var lobby = PlayerProcess.Run(Args("lobby", 240, headless), env);
