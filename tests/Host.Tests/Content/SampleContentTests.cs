@@ -21,7 +21,7 @@ public sealed class SampleContentTests : IDisposable
     {
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "content"), Path.Combine(_root, "out"));
-        CopyTree(built.InstallDir, Path.Combine(_root, "install"));
+        Host.Tests.Launch.HotUpdateContent.CopyTree(built.InstallDir, Path.Combine(_root, "install"));
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
         InputEventHelp.BackKeyReleased = () => false;
@@ -65,16 +65,6 @@ public sealed class SampleContentTests : IDisposable
         HostState.Reset();
         Debug.RemoveSink(_log);
         try { Directory.Delete(_root, true); } catch { }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 
     private void Step(int frames = 1) => _world.Step(frames, 1.0 / 30.0);

@@ -15,7 +15,7 @@ public sealed class BundleManagerSourceTests : IDisposable
     {
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "tests/Host.Tests/Script/Fixture"), Path.Combine(_root, "out"));
-        CopyTree(built.InstallDir, Path.Combine(_root, "install"));
+        Host.Tests.Launch.HotUpdateContent.CopyTree(built.InstallDir, Path.Combine(_root, "install"));
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
         var app = new AppInfo
@@ -31,16 +31,6 @@ public sealed class BundleManagerSourceTests : IDisposable
         _world.Step(3);
         Assert.NotNull(Plugins.Pellaro.Assets.assetsPathMapping);
         _log.Clear();
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 
     [Fact]
