@@ -213,29 +213,6 @@ public static class ScrollViewGeometry
         }
     }
 
-    /// <summary>Both handles sized to the visible share and set to the current normalized positions.</summary>
-    public static void UpdateScrollbars(Scrollbar? h, Scrollbar? v, in Bounds viewBounds, in Bounds contentBounds, Vector2 offset, bool approximateFit)
-    {
-        if (h != null)
-        {
-            h.size = ScrollbarSize(viewBounds, contentBounds, offset.x, 0);
-            h.value = NormalizedPosition(viewBounds, contentBounds, 0, approximateFit);
-        }
-        if (v != null)
-        {
-            v.size = ScrollbarSize(viewBounds, contentBounds, offset.y, 1);
-            v.value = NormalizedPosition(viewBounds, contentBounds, 1, approximateFit);
-        }
-    }
-
-    /// <summary>Moves a value listener from one scrollbar to another (either may be none).</summary>
-    public static void MoveListener(Scrollbar? from, Scrollbar? to, UnityAction<float> listener)
-    {
-        from?.onValueChanged.RemoveListener(listener);
-        to?.onValueChanged.RemoveListener(listener);
-        to?.onValueChanged.AddListener(listener);
-    }
-
     /// <summary>Velocity while dragging: follows the measured one at <paramref name="rate"/> per second; a frame without time measures nothing.</summary>
     public static Vector2 FollowVelocity(Vector2 velocity, Vector2 moved, float deltaTime, float factor, float rate)
     {

@@ -7,13 +7,12 @@ namespace Tavro;
 /// later, dragging against the motion stops it at once, and only the horizontal axis moves by itself after release.
 /// At start the scroll view's width is fitted to the screen in units of a 1280x720 reference canvas.
 /// </summary>
-public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, IEndDragHandler, IDragHandler
+public class TavroScrollRect : ScrollViewBase<TavroScrollRect.MovementType, TavroScrollRect.ScrollbarVisibility, TavroScrollRect.ScrollRectEvent>
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
     [Serializable] public class ScrollRectEvent : UnityEvent<Vector2> { }
 
-    protected MovementType m_MovementType = MovementType.Elastic;
     protected float m_MaxOffset = 1000f;
     protected float m_VelocityFactor = 1f;
     protected float m_VelocityChangeFactor = 10f;
@@ -23,8 +22,6 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
     protected int m_stopDelayInFrame = 6;
     protected float m_fastSwipeFactor = 50f;
     protected RectTransform? m_ScrollView;
-    protected ScrollbarVisibility m_HorizontalScrollbarVisibility, m_VerticalScrollbarVisibility;
-    protected ScrollRectEvent m_OnValueChanged = new();
 
     protected bool stopMovement = true;
     protected int _stopDelayInFrame;
@@ -33,7 +30,6 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
     protected bool reverse;
     protected bool fastSwipe;
 
-    public MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
     public float maxOffset { get => m_MaxOffset; set => m_MaxOffset = value; }
     public float velocityFactor { get => m_VelocityFactor; set => m_VelocityFactor = value; }
     public float velocityChangeFactor { get => m_VelocityChangeFactor; set => m_VelocityChangeFactor = value; }
@@ -43,16 +39,19 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
     public int stopDelayInFrame { get => m_stopDelayInFrame; set => m_stopDelayInFrame = value; }
     public float fastSwipeFactor { get => m_fastSwipeFactor; set => m_fastSwipeFactor = value; }
     public RectTransform? scrollView { get => m_ScrollView; set => m_ScrollView = value; }
-    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set => m_HorizontalScrollbarVisibility = value; }
-    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set => m_VerticalScrollbarVisibility = value; }
-    public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new(); }
 
-    protected override int MovementRule => (int)m_MovementType;
-    protected override int HorizontalVisibility => (int)m_HorizontalScrollbarVisibility;
-    protected override int VerticalVisibility => (int)m_VerticalScrollbarVisibility;
-    protected override void RaiseValueChanged(Vector2 normalized) => m_OnValueChanged.Invoke(normalized);
     protected override float OffsetTolerance => 0f;   // exact edge tests: a swipe list settles on the edge itself
     protected override bool ApproximateFit => false;
+    protected override bool DirtiesOnEnable => false;
+    protected override bool DisableEndsDrag => false;
+    protected override bool TracksWheel => false;
+    // Only the horizontal axis glides; a vertical release leaves no motion.
+    protected override bool GlidesVertically => false;
+    protected override float InertiaTimeFactor => m_VelocityDampFactor;
+    protected override float VelocityFactor => m_VelocityFactor;
+    protected override float VelocityChangeRate => m_VelocityChangeFactor;
+    protected override bool ClampReportsOffset => false;
+    protected override bool SwitchesScrollbars => false;
 
     /// <summary>The screen's width in units of a 1280x720 reference canvas that matches width and height halfway.</summary>
     internal static float FittedWidth(int screenWidth, int screenHeight)
@@ -71,7 +70,7 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
     }
 
     /// <summary>A press arms the stop; the motion goes on for the delay, so a tap on a glide does not jerk it.</summary>
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public override void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
         eventData.useDragThreshold = false;
@@ -79,7 +78,7 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
         _stopDelayInFrame = m_stopDelayInFrame;
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public override void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
         if (MathF.Abs(lastDragDelta.x) > m_fastSwipeThreshold && onDragCount <= m_fastSwipeMaxOnDragCount) fastSwipe = true;
@@ -87,54 +86,31 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
         m_Dragging = false;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public override void OnDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
         lastDragDelta = eventData.delta;
         if (!IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
-        UpdateBounds();
-        var pointerDelta = localCursor - m_PointerStartLocalCursor;
-        var position = m_ContentStartPosition + pointerDelta;
+        if (!FollowPointer(eventData, out var position, out var pointerDelta)) return;
         onDragCount++;
         if (m_MovementType == MovementType.Elastic)
         {
             var offset = CalculateOffset(position - m_Content!.anchoredPosition);
-            if (offset.x != 0) position.x += offset.x - ScrollViewGeometry.RubberDelta(Mathf.Clamp(offset.x, -m_MaxOffset, m_MaxOffset), m_ViewBounds.size.x);
-            if (offset.y != 0) position.y += offset.y - ScrollViewGeometry.RubberDelta(offset.y, m_ViewBounds.size.y);
+            if (offset.x != 0) position.x += offset.x - RubberDelta(Mathf.Clamp(offset.x, -m_MaxOffset, m_MaxOffset), m_ViewBounds.size.x);
+            if (offset.y != 0) position.y += offset.y - RubberDelta(offset.y, m_ViewBounds.size.y);
         }
         if (m_Velocity.x != 0 && Mathf.Sign(m_Velocity.x) != Mathf.Sign(lastDragDelta.x))
         {
             reverse = true;
             SetContentAnchoredPosition(position);
         }
-        else if (pointerDelta.sqrMagnitude >= 1e-10f)
+        else if (Moves(pointerDelta))
             SetContentAnchoredPosition(position);
     }
 
-    protected override void LateUpdate()
+    /// <summary>After the horizontal glide: a drag against the motion stops it, a flick jumps, a press counts down to a stop.</summary>
+    protected override void AfterGlide(float deltaTime)
     {
-        if (m_Content == null) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds();
-        float deltaTime = Time.unscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.zero);
-        if (!m_Dragging && (offset.sqrMagnitude >= 1e-10f || m_Velocity.sqrMagnitude >= 1e-10f))
-        {
-            // Only the horizontal axis glides; a vertical release leaves no motion.
-            var position = m_Content.anchoredPosition;
-            if (m_MovementType == MovementType.Elastic && offset.x != 0)
-                position.x = SpringBack(0, offset.x, m_Elasticity, deltaTime);
-            else if (m_Inertia)
-            {
-                m_Velocity.x *= MathF.Pow(m_DecelerationRate, deltaTime * m_VelocityDampFactor);
-                if (MathF.Abs(m_Velocity.x) < 1) m_Velocity.x = 0;
-                position.x += m_Velocity.x * deltaTime;
-            }
-            else m_Velocity.x = 0;
-            if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
-            SetContentAnchoredPosition(position);
-        }
         if (m_Dragging && m_Inertia)
         {
             if (reverse && stopMovement)
@@ -149,7 +125,7 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
         {
             fastSwipe = false;
             stopMovement = false;
-            SetContentAnchoredPosition(m_Content.anchoredPosition + lastDragDelta * m_fastSwipeFactor);
+            SetContentAnchoredPosition(m_Content!.anchoredPosition + lastDragDelta * m_fastSwipeFactor);
             FollowMovement(deltaTime);
         }
         // A countdown that starts at 0 stops at the first step instead of never.
@@ -158,9 +134,5 @@ public class TavroScrollRect : ScrollViewBase, IInitializePotentialDragHandler, 
             stopMovement = false;
             m_Velocity = Vector2.zero;
         }
-        ReportChange(offset);
     }
-
-    private void FollowMovement(float deltaTime) =>
-        m_Velocity = ScrollViewGeometry.FollowVelocity(m_Velocity, m_Content!.anchoredPosition - m_PrevPosition, deltaTime, m_VelocityFactor, m_VelocityChangeFactor);
 }
