@@ -15,6 +15,8 @@ public sealed class HttpClientHost : IDisposable
     /// <summary>Error bodies of streamed requests kept for error texts, at most this many bytes.</summary>
     public const int MaxErrorBodyBytes = 64 * 1024;
     private const int ReadChunk = 64 * 1024;
+    // Largest read into a buffered body's own array: a socket read returns what has arrived, at most this.
+    private const int MaxDirectRead = 1024 * 1024;
 
     private static readonly HttpRequestOptionsKey<HttpRequest> s_requestKey = new("SlotHost.Request");
     private static readonly object s_defaultLock = new();
@@ -231,6 +233,7 @@ public sealed class HttpClientHost : IDisposable
         HttpRequestStates outcome;
         Exception? error = null;
         HttpResponseMessage? resp = null;
+        BodyFileSink? file = null;
         try
         {
             r.MarkProcessing();
@@ -247,8 +250,9 @@ public sealed class HttpClientHost : IDisposable
             Sink sink = stream ? default : new Sink(response.ContentLength);
             bool keepErrorBody = stream && !response.IsSuccess;
             Sink errorBody = default;
-            byte[] chunk = stream ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(ReadChunk);
+            byte[]? chunk = null;
             int filled = 0;
+            file = !stream && r.BodyFile != null && response.IsSuccess ? new BodyFileSink(r.BodyFile) : null;
             try
             {
                 while (true)
@@ -284,11 +288,28 @@ public sealed class HttpClientHost : IDisposable
                     }
                     else
                     {
-                        n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
-                        Touch();
-                        if (n == 0) break;
-                        if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
-                        sink.Write(chunk.AsSpan(0, n));
+                        // Straight into the body's own array while it has room (it has the announced length); a
+                        // chunk only when it must grow, or to see the end of a body that filled it exactly.
+                        int room = sink.Room;
+                        if (room > 0)
+                        {
+                            n = await body.ReadAsync(sink.Free(Math.Min(room, MaxDirectRead)), ct).ConfigureAwait(false);
+                            Touch();
+                            if (n == 0) break;
+                            if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
+                            var got = sink.Advance(n);
+                            file?.Write(got);
+                        }
+                        else
+                        {
+                            chunk ??= ArrayPool<byte>.Shared.Rent(ReadChunk);
+                            n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
+                            Touch();
+                            if (n == 0) break;
+                            if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
+                            sink.Write(chunk.AsSpan(0, n));
+                            file?.Write(chunk.AsSpan(0, n));
+                        }
                         Interlocked.Add(ref r.Downloaded, n);
                         if (Interlocked.Exchange(ref r.ProgressPending, 1) == 0)
                             Enqueue(new Item(ItemKind.Progress, r, null, null, -1, 0, 0));
@@ -297,9 +318,16 @@ public sealed class HttpClientHost : IDisposable
             }
             finally
             {
-                if (chunk.Length > 0) ArrayPool<byte>.Shared.Return(chunk);
+                if (chunk != null) ArrayPool<byte>.Shared.Return(chunk);
             }
             response.Data = stream ? (response.IsSuccess ? null : errorBody.ToArray()) : sink.ToArray();
+            // An abort that came in with the last bytes still leaves no file behind (the completion says Aborted).
+            if (file != null && !r.IsAbortRequested)
+            {
+                r.BodyFileWritten = file.Commit();
+                r.BodyFileCrc32 = file.Crc32;
+                r.BodyFileError = file.Error;
+            }
             outcome = HttpRequestStates.Finished;
         }
         catch (Exception e)
@@ -312,6 +340,7 @@ public sealed class HttpClientHost : IDisposable
         {
             rateTimer?.Dispose();
             resp?.Dispose();
+            file?.Dispose();
             if (fragment != null) ReturnFragment(fragment);
         }
         Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
@@ -601,6 +630,18 @@ public sealed class HttpClientHost : IDisposable
             }
             data.CopyTo(_buf.AsSpan(Count));
             Count += data.Length;
+        }
+
+        /// <summary>Free space left in the current array (0 before the first).</summary>
+        public readonly int Room => _buf == null ? 0 : _buf.Length - Count;
+
+        public readonly Memory<byte> Free(int length) => _buf.AsMemory(Count, length);
+
+        /// <summary>Takes in the <paramref name="n"/> bytes read into <see cref="Free"/>; returns them.</summary>
+        public ReadOnlySpan<byte> Advance(int n)
+        {
+            Count += n;
+            return _buf.AsSpan(Count - n, n);
         }
 
         public readonly byte[] ToArray()

@@ -5,9 +5,10 @@ using static Invariant;
 namespace AssetBundles;
 
 /// <summary>
-/// An HTTP GET whose body is held in memory, written whole to the temporary file, verified by CRC-32 and
-/// optionally copied into the persistent bundle folder. Callbacks run on the HTTP client's callback thread
-/// under the requester's lock, which <see cref="Dispose"/> shares; the done flag is written last.
+/// An HTTP GET whose body is held in memory and written whole to the temporary file (by the HTTP client's transfer,
+/// off the callback thread), verified by CRC-32 and optionally copied into the persistent bundle folder. Callbacks
+/// run on the HTTP client's callback thread under the requester's lock, which <see cref="Dispose"/> shares; the
+/// done flag is written last.
 /// </summary>
 public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
 {
@@ -107,6 +108,8 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 Timeout = DownloadSettings.Seconds(DownloadSettings.SocketTimeout),
                 DisableCache = true,
                 OnDownloadProgress = OnDownloadProgress,
+                // Written by the transfer as it arrives, so no request's callbacks wait for another's disk.
+                BodyFile = cachePath.Length > 0 ? cachePath : null,
             };
             startTime = DownloadSettings.SendTime();
             request = r;
@@ -214,19 +217,15 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
             Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
             return;
         }
-        try
-        {
-            GameUtility.CheckFileAndCreateDirWhenNeeded(cachePath);
-            using (var fs = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-                fs.Write(body, 0, body.Length);
-        }
-        catch (Exception e)
+        if (!req.BodyFileWritten)
         {
             GameUtility.SafeDeleteFile(cachePath);
-            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " +
+                              (req.BodyFileError?.Message ?? "no file to write the body to"));
             return;
         }
-        if (GameUtility.CheckCrc(cachePath, crc))
+        // The CRC-32 of what the transfer wrote into the file, taken as it wrote it.
+        if (crc == 0 || req.BodyFileCrc32 == crc)
         {
             success = true;
             if (copyToPersist && !GameUtility.SafeCopyFile(cachePath, destPath!))
