@@ -1,18 +1,27 @@
 using System.IO.Hashing;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Web;
 
 /// <summary>
-/// A buffered request's body on its way to <see cref="HttpRequest.BodyFile"/>, written from the transfer task:
-/// into a temporary sibling with the CRC-32 of what went in, renamed over the target once the body is whole. A
-/// failed write ends the writing, not the transfer; whatever is not committed is deleted.
+/// A buffered request's body on its way to <see cref="HttpRequest.BodyFile"/>, written behind the transfer: into a
+/// temporary sibling with the CRC-32 of what went in, renamed over the target once the body is whole. The body's
+/// own array is the buffer: a write takes what has arrived since the last one, and while one runs the reads go
+/// on, so the next write simply takes more. A failed write ends the writing, not the transfer; whatever is not
+/// committed is deleted.
 /// </summary>
-internal sealed class BodyFileSink : IDisposable
+internal sealed class BodyFileSink
 {
+    // Fewer, larger writes; a write never waits for this much, the end of the body takes the rest.
+    private const int MinWrite = 128 * 1024;
+
     private readonly string _target;
     private readonly string _temp;
     private readonly Crc32 _crc = new();
-    private FileStream? _file;
+    private SafeFileHandle? _file;
+    private Task _writing = Task.CompletedTask;
+    private long _queued;
+    private volatile Exception? _error;
 
     public BodyFileSink(string target)
     {
@@ -22,37 +31,63 @@ internal sealed class BodyFileSink : IDisposable
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // No buffer of its own: the reads hand over large pieces already.
-            _file = new FileStream(_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            _file = File.OpenHandle(_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
         catch (Exception e)
         {
-            Fail(e);
+            _error = e;
+            Discard();
         }
     }
 
-    public Exception? Error { get; private set; }
+    public Exception? Error => _error;
     public bool Committed { get; private set; }
     public uint Crc32 { get; private set; }
 
-    public void Write(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// The body so far is <paramref name="body"/>[0, <paramref name="count"/>): starts a write of what is new
+    /// unless one still runs. Never waits. The array may be another one next time (the body grew) with the same
+    /// bytes in front.
+    /// </summary>
+    public void Offer(byte[] body, int count)
     {
-        if (_file == null || data.IsEmpty) return;
+        if (_file == null || _error != null || count - _queued < MinWrite || !_writing.IsCompleted) return;
+        var piece = new ReadOnlyMemory<byte>(body, (int)_queued, count - (int)_queued);
+        long at = _queued;
+        _queued = count;
+        _writing = Task.Run(() => Write(piece, at));
+    }
+
+    private void Write(ReadOnlyMemory<byte> piece, long at)
+    {
+        if (_error != null) return;
         try
         {
-            _file.Write(data);
-            _crc.Append(data);
+            RandomAccess.Write(_file!, piece.Span, at);
+            _crc.Append(piece.Span);
         }
         catch (Exception e)
         {
-            Fail(e);
+            _error ??= e;
         }
     }
 
-    /// <summary>Closes the temporary file and renames it over the target; false (and <see cref="Error"/>) when it cannot.</summary>
-    public bool Commit()
+    /// <summary>Writes the rest, closes the file and renames it over the target; false (and <see cref="Error"/>) when it cannot.</summary>
+    public async Task<bool> CommitAsync(byte[]? body, int count)
     {
-        if (_file == null) return false;
+        await _writing.ConfigureAwait(false);
+        if (_file == null || _error != null)
+        {
+            Discard();
+            return false;
+        }
+        if (count > _queued) Write(new ReadOnlyMemory<byte>(body, (int)_queued, count - (int)_queued), _queued);
+        _queued = count;
+        if (_error != null)
+        {
+            Discard();
+            return false;
+        }
         try
         {
             _file.Dispose();
@@ -64,14 +99,17 @@ internal sealed class BodyFileSink : IDisposable
         }
         catch (Exception e)
         {
-            Fail(e);
+            _error ??= e;
+            Discard();
             return false;
         }
     }
 
-    private void Fail(Exception e)
+    /// <summary>Unless committed: waits for the running write, then closes and deletes the temporary file.</summary>
+    public async Task DiscardAsync()
     {
-        Error ??= e;
+        if (Committed) return;
+        await _writing.ConfigureAwait(false);
         Discard();
     }
 
@@ -80,10 +118,5 @@ internal sealed class BodyFileSink : IDisposable
         try { _file?.Dispose(); } catch { }
         _file = null;
         try { File.Delete(_temp); } catch { }
-    }
-
-    public void Dispose()
-    {
-        if (!Committed) Discard();
     }
 }

@@ -297,8 +297,8 @@ public sealed class HttpClientHost : IDisposable
                             Touch();
                             if (n == 0) break;
                             if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
-                            var got = sink.Advance(n);
-                            file?.Write(got);
+                            sink.Advance(n);
+                            file?.Offer(sink.Body!, sink.Count);
                         }
                         else
                         {
@@ -308,7 +308,7 @@ public sealed class HttpClientHost : IDisposable
                             if (n == 0) break;
                             if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
                             sink.Write(chunk.AsSpan(0, n));
-                            file?.Write(chunk.AsSpan(0, n));
+                            file?.Offer(sink.Body!, sink.Count);
                         }
                         Interlocked.Add(ref r.Downloaded, n);
                         if (Interlocked.Exchange(ref r.ProgressPending, 1) == 0)
@@ -324,7 +324,7 @@ public sealed class HttpClientHost : IDisposable
             // An abort that came in with the last bytes still leaves no file behind (the completion says Aborted).
             if (file != null && !r.IsAbortRequested)
             {
-                r.BodyFileWritten = file.Commit();
+                r.BodyFileWritten = await file.CommitAsync(sink.Body, sink.Count).ConfigureAwait(false);
                 r.BodyFileCrc32 = file.Crc32;
                 r.BodyFileError = file.Error;
             }
@@ -340,7 +340,7 @@ public sealed class HttpClientHost : IDisposable
         {
             rateTimer?.Dispose();
             resp?.Dispose();
-            file?.Dispose();
+            if (file != null) await file.DiscardAsync().ConfigureAwait(false);
             if (fragment != null) ReturnFragment(fragment);
         }
         Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
@@ -616,7 +616,8 @@ public sealed class HttpClientHost : IDisposable
 
         public Sink(long expected)
         {
-            _buf = expected > 0 && expected <= 64L * 1024 * 1024 ? new byte[expected] : null;
+            // Every byte of it is read into before it is seen (a shorter body fails the transfer), so no zeroing.
+            _buf = expected > 0 && expected <= 64L * 1024 * 1024 ? GC.AllocateUninitializedArray<byte>((int)expected) : null;
             Count = 0;
         }
 
@@ -637,12 +638,11 @@ public sealed class HttpClientHost : IDisposable
 
         public readonly Memory<byte> Free(int length) => _buf.AsMemory(Count, length);
 
-        /// <summary>Takes in the <paramref name="n"/> bytes read into <see cref="Free"/>; returns them.</summary>
-        public ReadOnlySpan<byte> Advance(int n)
-        {
-            Count += n;
-            return _buf.AsSpan(Count - n, n);
-        }
+        /// <summary>Takes in the <paramref name="n"/> bytes read into <see cref="Free"/>.</summary>
+        public void Advance(int n) => Count += n;
+
+        /// <summary>The current array: the body so far in its first <see cref="Count"/> bytes.</summary>
+        public readonly byte[]? Body => _buf;
 
         public readonly byte[] ToArray()
         {
