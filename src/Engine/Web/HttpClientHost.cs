@@ -509,6 +509,8 @@ public sealed class HttpClientHost : IDisposable
 
     private void Wake()
     {
+        // The other half of the sleeper's fence: the item is seen before the flag is read.
+        Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _wake.Release();
     }
 
@@ -522,7 +524,10 @@ public sealed class HttpClientHost : IDisposable
                 RefuseQueued();
                 return;
             }
-            Volatile.Write(ref _sleeping, 1);
+            // A full fence, not a release store: the look at the queue must not move before the flag is seen, or a
+            // producer that enqueued meanwhile reads the old flag, wakes nobody, and the item waits for the next one
+            // (forever when every transfer waits for a fragment place this thread would free).
+            Interlocked.Exchange(ref _sleeping, 1);
             if (!_items.IsEmpty || _closed)
             {
                 // Something arrived before the flag was up: take it back, unless a producer already took it and signals.
