@@ -21,6 +21,7 @@ internal sealed class BodyFileSink
     private SafeFileHandle? _file;
     private Task _writing = Task.CompletedTask;
     private long _queued;
+    private int _summed;
     private volatile Exception? _error;
 
     public BodyFileSink(string target)
@@ -51,7 +52,11 @@ internal sealed class BodyFileSink
     /// </summary>
     public void Offer(byte[] body, int count)
     {
-        if (_file == null || _error != null || count - _queued < MinWrite || !_writing.IsCompleted) return;
+        if (_file == null || _error != null) return;
+        // Summed here, while the bytes just read are still in the cache; the writes only copy them out.
+        _crc.Append(new ReadOnlySpan<byte>(body, _summed, count - _summed));
+        _summed = count;
+        if (count - _queued < MinWrite || !_writing.IsCompleted) return;
         var piece = new ReadOnlyMemory<byte>(body, (int)_queued, count - (int)_queued);
         long at = _queued;
         _queued = count;
@@ -64,7 +69,6 @@ internal sealed class BodyFileSink
         try
         {
             RandomAccess.Write(_file!, piece.Span, at);
-            _crc.Append(piece.Span);
         }
         catch (Exception e)
         {
@@ -81,6 +85,8 @@ internal sealed class BodyFileSink
             Discard();
             return false;
         }
+        if (count > _summed) _crc.Append(new ReadOnlySpan<byte>(body, _summed, count - _summed));
+        _summed = count;
         if (count > _queued) Write(new ReadOnlyMemory<byte>(body, (int)_queued, count - (int)_queued), _queued);
         _queued = count;
         if (_error != null)
