@@ -12,7 +12,7 @@ namespace Engine.Web;
 /// </summary>
 internal sealed class BodyFileSink
 {
-    // Fewer, larger writes; a write never waits for this much, the end of the body takes the rest.
+    // Fewer, larger writes: a new one starts once this much more has arrived; the end of the body takes the rest.
     private const int MinWrite = 128 * 1024;
 
     private readonly string _target;
