@@ -8,11 +8,12 @@ using TestSupport;
 namespace Bench;
 
 /// <summary>
-/// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client (streamed fragments of
-/// 51200 bytes, queue of 10) against plain HttpClient with the same parallelism. Fragments are written either from
-/// the callback thread (one thread for every request's writes) or kept and written behind per request, as the
-/// large-file downloader does. One row writes in the callback into a file its caller opened, which parts the
-/// per-file open and close on the one callback thread from the per-fragment cost.
+/// Fetching many bundle-sized files five at a time to disk: the engine's HTTP client against plain HttpClient with
+/// the same parallelism. The engine row fetches as the small-file requester does: a buffered request whose body the
+/// transfer writes to its file as it arrives (off the callback thread). The write-behind row streams fragments of
+/// 51200 bytes (queue of 10) kept and written behind per request, as the large-file downloader does. Two older rows
+/// stay for comparison: fragments written from the one callback thread into a file it opens, and into a file its
+/// caller opened (which parts the per-file open and close on the callback thread from the per-fragment cost).
 /// Files=200 is the full set (64 KiB to 4 MiB, about 100 MiB); Files=20 is its first tenth.
 /// </summary>
 // Baseline: plain HttpClient to disk, 5 at a time. Goal: the engine client at most 1.2x the baseline on 200 files.
@@ -109,6 +110,18 @@ public class HttpBench
 
     [Benchmark]
     public Task EngineHttpClient() => FiveAtATime(async name =>
+    {
+        var r = new HttpRequest(_server.Url(name)) { BodyFile = Target(name), DisableCache = true };
+        r.Send(_host);
+        await r.Completion;
+        CheckFinished(r, name);
+        if (!r.BodyFileWritten) throw new InvalidOperationException(name + " not written: " + r.BodyFileError?.Message);
+    });
+
+    // The engine row as it was measured before bodies went to their file from the transfer: every request's file
+    // opened, written, truncated and closed on the one callback thread.
+    [Benchmark]
+    public Task EngineHttpClientWritesInCallback() => FiveAtATime(async name =>
     {
         FileStream? fs = null;
         var r = Streamed(name);

@@ -15,6 +15,8 @@ public sealed class HttpClientHost : IDisposable
     /// <summary>Error bodies of streamed requests kept for error texts, at most this many bytes.</summary>
     public const int MaxErrorBodyBytes = 64 * 1024;
     private const int ReadChunk = 64 * 1024;
+    // Largest read into a buffered body's own array: a socket read returns what has arrived, at most this.
+    private const int MaxDirectRead = 1024 * 1024;
 
     private static readonly HttpRequestOptionsKey<HttpRequest> s_requestKey = new("SlotHost.Request");
     private static readonly object s_defaultLock = new();
@@ -231,6 +233,7 @@ public sealed class HttpClientHost : IDisposable
         HttpRequestStates outcome;
         Exception? error = null;
         HttpResponseMessage? resp = null;
+        BodyFileSink? file = null;
         try
         {
             r.MarkProcessing();
@@ -247,8 +250,9 @@ public sealed class HttpClientHost : IDisposable
             Sink sink = stream ? default : new Sink(response.ContentLength);
             bool keepErrorBody = stream && !response.IsSuccess;
             Sink errorBody = default;
-            byte[] chunk = stream ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(ReadChunk);
+            byte[]? chunk = null;
             int filled = 0;
+            file = !stream && r.BodyFile != null && response.IsSuccess ? new BodyFileSink(r.BodyFile) : null;
             try
             {
                 while (true)
@@ -284,11 +288,28 @@ public sealed class HttpClientHost : IDisposable
                     }
                     else
                     {
-                        n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
-                        Touch();
-                        if (n == 0) break;
-                        if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
-                        sink.Write(chunk.AsSpan(0, n));
+                        // Straight into the body's own array while it has room (it has the announced length); a
+                        // chunk only when it must grow, or to see the end of a body that filled it exactly.
+                        int room = sink.Room;
+                        if (room > 0)
+                        {
+                            n = await body.ReadAsync(sink.Free(Math.Min(room, MaxDirectRead)), ct).ConfigureAwait(false);
+                            Touch();
+                            if (n == 0) break;
+                            if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
+                            sink.Advance(n);
+                            file?.Offer(sink.Body!, sink.Count);
+                        }
+                        else
+                        {
+                            chunk ??= ArrayPool<byte>.Shared.Rent(ReadChunk);
+                            n = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), ct).ConfigureAwait(false);
+                            Touch();
+                            if (n == 0) break;
+                            if (limit >= 0 && sink.Count + (long)n > limit) throw TooLarge(limit);
+                            sink.Write(chunk.AsSpan(0, n));
+                            file?.Offer(sink.Body!, sink.Count);
+                        }
                         Interlocked.Add(ref r.Downloaded, n);
                         if (Interlocked.Exchange(ref r.ProgressPending, 1) == 0)
                             Enqueue(new Item(ItemKind.Progress, r, null, null, -1, 0, 0));
@@ -297,9 +318,16 @@ public sealed class HttpClientHost : IDisposable
             }
             finally
             {
-                if (chunk.Length > 0) ArrayPool<byte>.Shared.Return(chunk);
+                if (chunk != null) ArrayPool<byte>.Shared.Return(chunk);
             }
             response.Data = stream ? (response.IsSuccess ? null : errorBody.ToArray()) : sink.ToArray();
+            // An abort that came in with the last bytes still leaves no file behind (the completion says Aborted).
+            if (file != null && !r.IsAbortRequested)
+            {
+                r.BodyFileWritten = await file.CommitAsync(sink.Body, sink.Count).ConfigureAwait(false);
+                r.BodyFileCrc32 = file.Crc32;
+                r.BodyFileError = file.Error;
+            }
             outcome = HttpRequestStates.Finished;
         }
         catch (Exception e)
@@ -312,6 +340,7 @@ public sealed class HttpClientHost : IDisposable
         {
             rateTimer?.Dispose();
             resp?.Dispose();
+            if (file != null) await file.DiscardAsync().ConfigureAwait(false);
             if (fragment != null) ReturnFragment(fragment);
         }
         Enqueue(new Item(ItemKind.Finished, r, response, null, 0, 0, 0, outcome, error));
@@ -480,6 +509,8 @@ public sealed class HttpClientHost : IDisposable
 
     private void Wake()
     {
+        // The other half of the sleeper's fence: the item is seen before the flag is read.
+        Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _wake.Release();
     }
 
@@ -493,7 +524,10 @@ public sealed class HttpClientHost : IDisposable
                 RefuseQueued();
                 return;
             }
-            Volatile.Write(ref _sleeping, 1);
+            // A full fence, not a release store: the look at the queue must not move before the flag is seen, or a
+            // producer that enqueued meanwhile reads the old flag, wakes nobody, and the item waits for the next one
+            // (forever when every transfer waits for a fragment place this thread would free).
+            Interlocked.Exchange(ref _sleeping, 1);
             if (!_items.IsEmpty || _closed)
             {
                 // Something arrived before the flag was up: take it back, unless a producer already took it and signals.
@@ -587,7 +621,8 @@ public sealed class HttpClientHost : IDisposable
 
         public Sink(long expected)
         {
-            _buf = expected > 0 && expected <= 64L * 1024 * 1024 ? new byte[expected] : null;
+            // Every byte of it is read into before it is seen (a shorter body fails the transfer), so no zeroing.
+            _buf = expected > 0 && expected <= 64L * 1024 * 1024 ? GC.AllocateUninitializedArray<byte>((int)expected) : null;
             Count = 0;
         }
 
@@ -602,6 +637,17 @@ public sealed class HttpClientHost : IDisposable
             data.CopyTo(_buf.AsSpan(Count));
             Count += data.Length;
         }
+
+        /// <summary>Free space left in the current array (0 before the first).</summary>
+        public readonly int Room => _buf == null ? 0 : _buf.Length - Count;
+
+        public readonly Memory<byte> Free(int length) => _buf.AsMemory(Count, length);
+
+        /// <summary>Takes in the <paramref name="n"/> bytes read into <see cref="Free"/>.</summary>
+        public void Advance(int n) => Count += n;
+
+        /// <summary>The current array: the body so far in its first <see cref="Count"/> bytes.</summary>
+        public readonly byte[]? Body => _buf;
 
         public readonly byte[] ToArray()
         {

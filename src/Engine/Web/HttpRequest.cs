@@ -102,6 +102,24 @@ public sealed class HttpRequest : IDisposable
     /// </summary>
     public bool HandsBackFragments { get; set; }
 
+    /// <summary>
+    /// Buffered requests only: a success body is also written to this file as it arrives, on the transfer's own task
+    /// (never on the callback thread), into a temporary sibling that is renamed over the file once the whole body
+    /// is in and deleted when the transfer fails or is aborted. A failed write leaves the request's outcome and
+    /// its body as they are and is told by <see cref="BodyFileError"/>. Set before <see cref="Send()"/>.
+    /// </summary>
+    [Engine.Scripting.ScriptHidden]
+    public string? BodyFile { get; set; }
+
+    /// <summary>True once <see cref="BodyFile"/> holds the whole body; set before the completion callback.</summary>
+    public bool BodyFileWritten { get; internal set; }
+
+    /// <summary>Why <see cref="BodyFile"/> could not be written; null when it was, or was not to be.</summary>
+    public Exception? BodyFileError { get; internal set; }
+
+    /// <summary>CRC-32 (IEEE) of what was written to <see cref="BodyFile"/>; 0 until it is written.</summary>
+    public uint BodyFileCrc32 { get; internal set; }
+
     /// <summary>Request body (POST, PUT).</summary>
     public byte[]? RawData { get; set; }
 
@@ -149,6 +167,7 @@ public sealed class HttpRequest : IDisposable
     public HttpRequest Send(HttpClientHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (BodyFile != null && UseStreaming) throw new InvalidOperationException("A body file is written for buffered requests; a streamed body goes to its fragment callback.");
         if (Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Queued, (int)HttpRequestStates.Initial) != (int)HttpRequestStates.Initial)
             throw new InvalidOperationException("A request is sent once; make a new one to try again.");
         _host = host;

@@ -5,9 +5,10 @@ using static Invariant;
 namespace AssetBundles;
 
 /// <summary>
-/// An HTTP GET whose body is held in memory, written whole to the temporary file, verified by CRC-32 and
-/// optionally copied into the persistent bundle folder. Callbacks run on the HTTP client's callback thread
-/// under the requester's lock, which <see cref="Dispose"/> shares; the done flag is written last.
+/// An HTTP GET whose body is held in memory and written whole to the temporary file (by the HTTP client's transfer,
+/// off the callback thread), verified by CRC-32 and optionally copied into the persistent bundle folder (on the
+/// thread pool). Callbacks and the copy's ending run under the requester's lock, which <see cref="Dispose"/>
+/// shares; the done flag is written last.
 /// </summary>
 public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
 {
@@ -107,6 +108,8 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
                 Timeout = DownloadSettings.Seconds(DownloadSettings.SocketTimeout),
                 DisableCache = true,
                 OnDownloadProgress = OnDownloadProgress,
+                // Written by the transfer as it arrives, so no request's callbacks wait for another's disk.
+                BodyFile = cachePath.Length > 0 ? cachePath : null,
             };
             startTime = DownloadSettings.SendTime();
             request = r;
@@ -165,13 +168,14 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
         lock (_gate)
         {
             if (_gate.IsClosed) return;
+            bool copying = false;
             try
             {
                 success = false;
                 switch (req.State)
                 {
                     case HttpRequestStates.Finished when resp != null && resp.IsSuccess:
-                        FinishedOk(req, resp);
+                        copying = FinishedOk(req, resp);
                         break;
                     case HttpRequestStates.Finished:
                         Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester Request finished Successfully, but the server sent an error. " +
@@ -199,12 +203,14 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
             }
             finally
             {
-                Volatile.Write(ref isOver, true);
+                // A copy into the persistent folder sets the flag once it is done.
+                if (!copying) Volatile.Write(ref isOver, true);
             }
         }
     }
 
-    private void FinishedOk(HttpRequest req, HttpResponse resp)
+    /// <summary>True when the checked file goes on to the persistent folder, which then ends the download.</summary>
+    private bool FinishedOk(HttpRequest req, HttpResponse resp)
     {
         byte[]? body = resp.Data;
         if (body == null || body.Length == 0)
@@ -212,33 +218,53 @@ public class BestHttpSmallFileResourceWebRequester : ResourceAsyncOperation
             // A file download always expects a body: a 304 or an empty answer is no file.
             Debug.LogError("BestHttpSmallFileResourceWebRequester.OnRequestFinished resp.Data = null " + fileName + " Url=" + url);
             Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester empty body " + fileName);
-            return;
+            return false;
         }
+        if (!req.BodyFileWritten)
+        {
+            GameUtility.SafeDeleteFile(cachePath);
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " +
+                              (req.BodyFileError?.Message ?? "no file to write the body to"));
+            return false;
+        }
+        // The CRC-32 of what the transfer wrote into the file, taken as it wrote it.
+        if (crc != 0 && req.BodyFileCrc32 != crc)
+        {
+            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
+            return false;
+        }
+        if (!copyToPersist)
+        {
+            success = true;
+            Debug.Log(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
+            return false;
+        }
+        // The copy (written through and flushed) runs off the callback thread, which every other request shares.
+        _ = Task.Run(CopyToPersist);
+        return true;
+    }
+
+    private void CopyToPersist()
+    {
+        bool copied;
+        string? failure;
         try
         {
-            GameUtility.CheckFileAndCreateDirWhenNeeded(cachePath);
-            using (var fs = new FileStream(cachePath, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-                fs.Write(body, 0, body.Length);
+            copied = GameUtility.SafeCopyFile(cachePath, destPath!);
+            failure = copied ? null : GameUtility.GetLastError(true) ?? ("SafeCopyFile failed " + destPath);
         }
         catch (Exception e)
         {
-            GameUtility.SafeDeleteFile(cachePath);
-            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester write failed " + cachePath + " " + e.Message);
-            return;
+            copied = false;
+            failure = "SafeCopyFile failed " + destPath + " " + e.Message;
         }
-        if (GameUtility.CheckCrc(cachePath, crc))
+        lock (_gate)
         {
-            success = true;
-            if (copyToPersist && !GameUtility.SafeCopyFile(cachePath, destPath!))
-            {
-                success = false;
-                status = GameUtility.GetLastError(true) ?? ("SafeCopyFile failed " + destPath);
-            }
+            if (_gate.IsClosed) return;
+            success = copied;
+            if (!copied) status = failure;
             Debug.Log(HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check success " + cachePath);
-        }
-        else
-        {
-            Failed(req, resp, HostClock.TimeOfDay + " BestHttpSmallFileResourceWebRequester crc check failed ! " + cachePath);
+            Volatile.Write(ref isOver, true);
         }
     }
 

@@ -168,6 +168,23 @@ public sealed class InMemoryAndSmallFileDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_small_file_whose_copy_fails_ends_failed_with_the_copy_error_after_the_check()
+    {
+        var body = DownloadFixture.Bytes(4000);
+        _fx.Server.AddFile("res/1/limits.bytes", body);
+        Directory.CreateDirectory(_fx.PersistPath(Small)); // the copy cannot replace a folder
+        GameUtility.GetLastError(true);
+
+        var r = BestHttpSmallFileResourceWebRequester.Create(Small, _fx.Server.Url("res/1/limits.bytes"), null, DownloadFixture.Crc(body), body.Length, true);
+        DownloadFixture.WaitDone(r);
+
+        Assert.False(r.Success());
+        Assert.StartsWith("SafeCopyFile from ", r.status);
+        Assert.Equal(body, File.ReadAllBytes(r.cachePath));
+        Assert.True(_fx.World.Log.Contains(" BestHttpSmallFileResourceWebRequester crc check success " + r.cachePath));
+    }
+
+    [Fact]
     public void Small_file_progress_uses_the_expected_size_while_no_length_is_known()
     {
         var r = BestHttpSmallFileResourceWebRequester.Get();
