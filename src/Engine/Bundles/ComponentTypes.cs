@@ -20,6 +20,7 @@ public static class ComponentTypes
             if (s_assemblies.Contains(assembly)) return;
             s_assemblies.Add(assembly);
             s_cache.Clear();
+            s_index = null;
         }
     }
 
@@ -55,23 +56,64 @@ public static class ComponentTypes
             var t = a.GetType(name, false);
             if (t != null) return Offered(t) ? t : null;
         }
+        var index = s_index ??= BuildIndex();
         string plain = name.Replace('+', '.');
+        var byFull = index.ByPlainFullName.GetValueOrDefault(plain) ?? s_none;
+        var byName = index.ByName.GetValueOrDefault(name) ?? s_none;
+        // The candidates in the registered assemblies' type order, so the first full-name match and the
+        // ambiguity test see the types as a walk over all of them would.
         Type? found = null;
+        int i = 0, j = 0;
+        while (i < byFull.Count || j < byName.Count)
+        {
+            (int order, Type t) next;
+            if (j >= byName.Count || (i < byFull.Count && byFull[i].order <= byName[j].order))
+            {
+                next = byFull[i++];
+                if (j < byName.Count && byName[j].order == next.order) j++;
+            }
+            else next = byName[j++];
+            var t = next.t;
+            if (!Offered(t)) continue;
+            if (t.FullName != null && t.FullName.Replace('+', '.') == plain) return t;
+            if (t.Name != name) continue;
+            if (found != null && found != t)
+            {
+                // A plain name that two classes share would pick one by accident.
+                Debug.LogError("Type name '" + name + "' is ambiguous (" + found.FullName + ", " + t.FullName + "); write the full name.");
+                return null;
+            }
+            found = t;
+        }
+        return found;
+    }
+
+    // Names that the exact lookup misses (plain class names, '.' for nested types) go through this index, built
+    // once per set of assemblies instead of walking every type for each new name.
+    private sealed record TypeIndex(Dictionary<string, List<(int order, Type t)>> ByName, Dictionary<string, List<(int order, Type t)>> ByPlainFullName);
+
+    private static TypeIndex? s_index;
+    private static readonly List<(int order, Type t)> s_none = new();
+
+    private static TypeIndex BuildIndex()
+    {
+        var byName = new Dictionary<string, List<(int, Type)>>(StringComparer.Ordinal);
+        var byFull = new Dictionary<string, List<(int, Type)>>(StringComparer.Ordinal);
+        int order = 0;
         foreach (var a in s_assemblies)
             foreach (var t in TypesOf(a))
             {
-                if (!Offered(t)) continue;
-                if (t.FullName != null && t.FullName.Replace('+', '.') == plain) return t;
-                if (t.Name != name) continue;
-                if (found != null && found != t)
-                {
-                    // A plain name that two classes share would pick one by accident.
-                    Debug.LogError("Type name '" + name + "' is ambiguous (" + found.FullName + ", " + t.FullName + "); write the full name.");
-                    return null;
-                }
-                found = t;
+                Add(byName, t.Name, order, t);
+                if (t.FullName != null) Add(byFull, t.FullName.Replace('+', '.'), order, t);
+                order++;
             }
-        return found;
+        return new TypeIndex(byName, byFull);
+
+        static void Add(Dictionary<string, List<(int, Type)>> d, string key, int order, Type t)
+        {
+            if (!d.TryGetValue(key, out var list)) d[key] = list = new List<(int, Type)>(1);
+            list.Add((order, t));
+        }
     }
 
     private static Type[] TypesOf(Assembly a)
