@@ -134,7 +134,7 @@ public static class BundleFormat
         var e = zip.GetEntry(BundleManifestInfo.EntryName);
         if (e == null) return null;
         var bytes = ReadEntryBytes(e, archiveLength, MaxManifestBytes);
-        var m = JsonSerializer.Deserialize(bytes, ManifestJsonContext.Default.BundleManifestInfo);
+        var m = ManifestReader.Read(bytes);
         if (m == null || m.Format < 1 || m.Format > BundleManifestInfo.CurrentFormat) return null;
         return Checked(m) ? m : null;
     }
