@@ -66,14 +66,15 @@ public static class ComponentTypes
         int i = 0, j = 0;
         while (i < byFull.Count || j < byName.Count)
         {
-            (int order, Type t) next;
-            if (j >= byName.Count || (i < byFull.Count && byFull[i].order <= byName[j].order))
+            TypeEntry next;
+            if (j >= byName.Count || (i < byFull.Count && byFull[i].Order <= byName[j].Order))
             {
                 next = byFull[i++];
-                if (j < byName.Count && byName[j].order == next.order) j++;
+                if (j < byName.Count && byName[j].Order == next.Order) j++;
             }
             else next = byName[j++];
-            var t = next.t;
+            var t = next.Assembly.GetType(next.FullName, false);
+            if (t == null) continue;
             if (!Offered(t)) continue;
             if (t.FullName != null && t.FullName.Replace('+', '.') == plain) return t;
             if (t.Name != name) continue;
@@ -89,31 +90,65 @@ public static class ComponentTypes
     }
 
     // Names that the exact lookup misses (plain class names, '.' for nested types) go through this index, built
-    // once per set of assemblies instead of walking every type for each new name.
-    private sealed record TypeIndex(Dictionary<string, List<(int order, Type t)>> ByName, Dictionary<string, List<(int order, Type t)>> ByPlainFullName);
+    // once per set of assemblies from the assemblies' metadata, so no type is loaded for it.
+    private readonly record struct TypeEntry(int Order, Assembly Assembly, string FullName);
+
+    private sealed record TypeIndex(Dictionary<string, List<TypeEntry>> ByName, Dictionary<string, List<TypeEntry>> ByPlainFullName);
 
     private static TypeIndex? s_index;
-    private static readonly List<(int order, Type t)> s_none = new();
+    private static readonly List<TypeEntry> s_none = new();
 
     private static TypeIndex BuildIndex()
     {
-        var byName = new Dictionary<string, List<(int, Type)>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, List<(int, Type)>>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, List<TypeEntry>>(StringComparer.Ordinal);
+        var byFull = new Dictionary<string, List<TypeEntry>>(StringComparer.Ordinal);
         int order = 0;
         foreach (var a in s_assemblies)
-            foreach (var t in TypesOf(a))
+        {
+            if (!TypeNamesFromMetadata(a, (name, fullName) => Add(name, fullName)))
+                foreach (var t in TypesOf(a))
+                    if (t.FullName != null) Add(t.Name, t.FullName);
+
+            void Add(string name, string fullName)
             {
-                Add(byName, t.Name, order, t);
-                if (t.FullName != null) Add(byFull, t.FullName.Replace('+', '.'), order, t);
-                order++;
+                var e = new TypeEntry(order++, a, fullName);
+                Put(byName, name, e);
+                Put(byFull, fullName.Replace('+', '.'), e);
             }
+        }
         return new TypeIndex(byName, byFull);
 
-        static void Add(Dictionary<string, List<(int, Type)>> d, string key, int order, Type t)
+        static void Put(Dictionary<string, List<TypeEntry>> d, string key, TypeEntry e)
         {
-            if (!d.TryGetValue(key, out var list)) d[key] = list = new List<(int, Type)>(1);
-            list.Add((order, t));
+            if (!d.TryGetValue(key, out var list)) d[key] = list = new List<TypeEntry>(1);
+            list.Add(e);
         }
+    }
+
+    /// <summary>
+    /// Every type the assembly defines, by name and full name (nested ones as Outer+Inner), in definition order,
+    /// as <see cref="Assembly.GetTypes"/> lists them; false when the assembly has no readable metadata.
+    /// </summary>
+    private static unsafe bool TypeNamesFromMetadata(Assembly a, Action<string, string> add)
+    {
+        if (a.IsDynamic || !System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(a, out byte* blob, out int length)) return false;
+        var reader = new System.Reflection.Metadata.MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var def = reader.GetTypeDefinition(handle);
+            string name = reader.GetString(def.Name);
+            if (name == "<Module>") continue;
+            string full = name;
+            var td = def;
+            while (td.GetDeclaringType() is { IsNil: false } outer)
+            {
+                td = reader.GetTypeDefinition(outer);
+                full = reader.GetString(td.Name) + "+" + full;
+            }
+            string ns = reader.GetString(td.Namespace);
+            add(name, ns.Length == 0 ? full : ns + "." + full);
+        }
+        return true;
     }
 
     private static Type[] TypesOf(Assembly a)
