@@ -81,43 +81,42 @@ internal static class ManifestReader
         _ => throw Wrong(member),
     };
 
-    private static List<string>? Texts(ref Utf8JsonReader r)
+    private delegate T ItemReader<T>(ref Utf8JsonReader r);
+
+    /// <summary>An array of items, or none for a JSON null.</summary>
+    private static List<T>? Items<T>(ref Utf8JsonReader r, string member, ItemReader<T> item)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
-        if (r.TokenType != JsonTokenType.StartArray) throw Wrong("dependencies");
-        var list = new List<string>();
+        if (r.TokenType != JsonTokenType.StartArray) throw Wrong(member);
+        var list = new List<T>();
         while (true)
         {
             Next(ref r);
             if (r.TokenType == JsonTokenType.EndArray) return list;
-            list.Add(Text(ref r, "dependencies")!);
+            list.Add(item(ref r));
         }
     }
 
-    private static List<BundleObjectInfo>? Objects(ref Utf8JsonReader r)
+    private static List<string>? Texts(ref Utf8JsonReader r) => Items(ref r, "dependencies", static (ref Utf8JsonReader x) => Text(ref x, "dependencies")!);
+
+    private static List<BundleObjectInfo>? Objects(ref Utf8JsonReader r) => Items(ref r, "objects", static (ref Utf8JsonReader x) => Object(ref x));
+
+    private static BundleObjectInfo Object(ref Utf8JsonReader r)
     {
-        if (r.TokenType == JsonTokenType.Null) return null;
-        if (r.TokenType != JsonTokenType.StartArray) throw Wrong("objects");
-        var list = new List<BundleObjectInfo>();
-        while (true)
+        if (r.TokenType == JsonTokenType.Null) return null!;
+        if (r.TokenType != JsonTokenType.StartObject) throw Wrong("objects");
+        var o = new BundleObjectInfo();
+        while (NextMember(ref r, out var name))
         {
-            Next(ref r);
-            if (r.TokenType == JsonTokenType.EndArray) return list;
-            if (r.TokenType == JsonTokenType.Null) { list.Add(null!); continue; }
-            if (r.TokenType != JsonTokenType.StartObject) throw Wrong("objects");
-            var o = new BundleObjectInfo();
-            while (NextMember(ref r, out var name))
+            switch (name)
             {
-                switch (name)
-                {
-                    case "path": o.Path = Text(ref r, "path")!; break;
-                    case "type": o.Type = Text(ref r, "type")!; break;
-                    case "entry": o.Entry = Text(ref r, "entry")!; break;
-                    case "import": o.Import = r.TokenType == JsonTokenType.Null ? null : JsonElement.ParseValue(ref r); break;
-                    default: r.Skip(); break;
-                }
+                case "path": o.Path = Text(ref r, "path")!; break;
+                case "type": o.Type = Text(ref r, "type")!; break;
+                case "entry": o.Entry = Text(ref r, "entry")!; break;
+                case "import": o.Import = r.TokenType == JsonTokenType.Null ? null : JsonElement.ParseValue(ref r); break;
+                default: r.Skip(); break;
             }
-            list.Add(o);
         }
+        return o;
     }
 }
