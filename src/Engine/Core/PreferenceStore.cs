@@ -3,9 +3,8 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// Durable key-value preferences. Every write is in the file before it returns: the whole store is written
-/// to a temporary sibling and renamed over the file, so a killed process leaves the old or the new store; the
-/// flush to the device follows off the main thread (several writes a frame cost one flush, none a wait).
+/// Durable key-value preferences. Every write reaches disk before it returns: the whole store is written
+/// to a temporary sibling, flushed and renamed over the file, so a crash leaves the old or the new store.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -102,7 +101,7 @@ public sealed class PreferenceStore
             }
             w.WriteEndObject();
         }
-        try { AtomicFile.ReplaceAllBytes(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length)); }
+        try { AtomicFile.WriteAllBytes(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length)); }
         catch (Exception e) { Debug.LogError("Preferences could not be written: " + e.Message); }
     }
 }
