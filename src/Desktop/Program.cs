@@ -53,7 +53,8 @@ public static class Program
 /// <summary>Window (or none), frame loop, input, clipboard, audio and screenshots around one engine world.</summary>
 internal sealed class Player
 {
-    private static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+    // Built by the first window poll: a headless start does not pay for it.
+    private static (KeyboardKey rl, KeyCode key)[]? s_keys;
     private readonly PlayerOptions _o;
     private World _world = null!;
     private RaylibRenderer? _renderer;
@@ -236,7 +237,7 @@ internal sealed class Player
             var wheel = Raylib.GetMouseWheelMoveV();
             if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Engine.Vector2(wheel.X, wheel.Y));
         }
-        foreach (var (rl, key) in s_keys) Input.FeedKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (rl, key) in s_keys ??= BuildKeyMap()) Input.FeedKey(key, Raylib.IsKeyDown(rl));
         int ch;
         while ((ch = Raylib.GetCharPressed()) > 0) Input.FeedText(char.ConvertFromUtf32(ch));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.FeedText("\b");

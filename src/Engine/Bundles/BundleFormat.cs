@@ -49,7 +49,10 @@ public sealed class BundleManifestInfo
 /// <summary>Reads the bundle container: a zip archive with the manifest first, then one entry per object (<see cref="BundleWriter"/> writes it).</summary>
 public static class BundleFormat
 {
-    internal static readonly JsonSerializerOptions ManifestJson = new()
+    // Made on first use: only the bundle writer needs it, and building it costs a start several milliseconds.
+    private static JsonSerializerOptions? s_manifestJson;
+
+    internal static JsonSerializerOptions ManifestJson => s_manifestJson ??= new()
     {
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -131,7 +134,7 @@ public static class BundleFormat
         var e = zip.GetEntry(BundleManifestInfo.EntryName);
         if (e == null) return null;
         var bytes = ReadEntryBytes(e, archiveLength, MaxManifestBytes);
-        var m = JsonSerializer.Deserialize<BundleManifestInfo>(bytes, ManifestJson);
+        var m = ManifestReader.Read(bytes);
         if (m == null || m.Format < 1 || m.Format > BundleManifestInfo.CurrentFormat) return null;
         return Checked(m) ? m : null;
     }

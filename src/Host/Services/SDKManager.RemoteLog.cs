@@ -382,9 +382,11 @@ public partial class SDKManager
     // The device name may carry the debug marker, a setting: it never leaves the device.
     private static string DeviceNameForSinks() => ServiceSettings.Current.Redact(SystemInfo.deviceName);
 
-    private static readonly System.Text.RegularExpressions.Regex s_identityMembers = new(
+    // Compiled with the build: constructing it at run time cost the service manager's first use (at launch) milliseconds.
+    [System.Text.RegularExpressions.GeneratedRegex(
         "(\"(?:AndroidID|id|device|name|Device)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"",
-        System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant, 1000)]
+    private static partial System.Text.RegularExpressions.Regex IdentityMembers();
 
     /// <summary>
     /// A body as the engine log may show it: settings, sink hosts, the device id, the player id and the device's
@@ -393,7 +395,7 @@ public partial class SDKManager
     private static string RedactForLog(string? text, string androidId)
     {
         text = ServiceSettings.Current.RedactWithHosts(text);
-        try { text = s_identityMembers.Replace(text, "$1\"" + Hidden + "\""); }
+        try { text = IdentityMembers().Replace(text, "$1\"" + Hidden + "\""); }
         catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return "(" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)"; }
         foreach (var value in new[] { androidId, SystemInfo.deviceName, SystemInfo.deviceModel, userID })
             if (!string.IsNullOrEmpty(value) && value.Length >= 4) text = text.Replace(value, Hidden, StringComparison.Ordinal);

@@ -68,4 +68,40 @@ public sealed class AtomicWriteCrashTests(ITestOutputHelper output) : IDisposabl
         }
         output.WriteLine("kills that cut a temporary file: " + cutTemporaries + " of 6");
     }
+
+    [Fact]
+    public async Task A_preference_write_that_returned_survives_a_kill_right_after_it()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "SlotHost.CrashWriter.dll");
+        var random = new Random(20261227);
+        for (int round = 0; round < 4; round++)
+        {
+            string dir = Path.Combine(_root, "prefs" + round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, "prefs.json");
+            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(writer);
+            start.ArgumentList.Add("--prefs");
+            start.ArgumentList.Add(path);
+            using var child = Process.Start(start)!;
+            int returned = 0;
+            try
+            {
+                int wanted = random.Next(5, 200);
+                while (returned < wanted)
+                {
+                    string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                    Assert.NotNull(line);
+                    returned = int.Parse(line!, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            finally
+            {
+                child.Kill(true);
+                Assert.True(child.WaitForExit(10_000), "writer did not die");
+            }
+            int stored = new Engine.PreferenceStore(path).GetInt("n");
+            Assert.True(stored >= returned, "round " + round + ": " + stored + " stored after write " + returned + " returned");
+        }
+    }
 }

@@ -66,6 +66,27 @@ public sealed class GameLaunchTests
         Assert.DoesNotContain(log, m => m.StartsWith("[GameLaunch] InitSplashDebug", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_shader_and_launch_bundles_are_open_during_the_splash_and_the_launch_bundle_keeps_only_the_screen_count()
+    {
+        using var f = new LaunchFixture();
+        f.InstallPackage();
+        var launch = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        static Plugins.Pellaro.Bundle? Open(string name) =>
+            Plugins.Pellaro.Bundles.BundleList.FirstOrDefault(b => b.assetBundleName == name && b.assetBundle != null);
+
+        // Held as an open developer panel holds it, so the splash outlasts the install copy here.
+        f.Step();
+        launch._splash_debug_finish = false;
+        Assert.True(f.World.StepUntil(() => Open(LaunchUI.ShaderAssetBundleName) != null && Open(LaunchUI.LaunchAssetBundleName) != null, 300, realSleepMs: 1));
+        Assert.Null(LaunchUI.instance.LaunchUIComponent);
+
+        launch._splash_debug_finish = true;
+        Assert.True(f.World.StepUntil(() => LaunchUI.instance.LaunchUIComponent != null, 300, realSleepMs: 1));
+        // The count taken during the splash went back: only the launch screen's own is left.
+        Assert.Equal(1, Open(LaunchUI.LaunchAssetBundleName)!.refCount);
+    }
+
     [Theory]
     [InlineData("phone-kzrtlmx7", true, false)]
     [InlineData("phone-kzrtlmx7", false, true)]
