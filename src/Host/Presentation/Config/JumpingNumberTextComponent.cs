@@ -264,9 +264,10 @@ public class JumpingNumberTextComponent : MonoBehaviour
     {
         var t = slots[i];
         if (t.GetType() != typeof(Text)) return t.preferredWidth;
-        var slot = SlotAt(slots, i);
         string text = t.text;
         var font = t.font;
+        if (text.Length == 1 && text[0] < CharWidthCount) return CharWidth(t, text, font);
+        var slot = SlotAt(slots, i);
         if (ReferenceEquals(slot.MeasuredText, text) && ReferenceEquals(slot.MeasuredFont, font)
             && slot.MeasuredSize == t.fontSize && slot.MeasuredRich == t.supportRichText)
             return slot.Width;
@@ -277,6 +278,29 @@ public class JumpingNumberTextComponent : MonoBehaviour
         slot.Width = width;
         (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
         return width;
+    }
+
+    // Widths of one-character texts by character under one font, size and rich-text flag: nearly every slot shows
+    // one character of the table, and a component's slots share their font and size, so this is looked up by index.
+    private const int CharWidthCount = 128;
+    private float[]? _charWidths;
+    private Font? _charWidthFont;
+    private int _charWidthSize;
+    private bool _charWidthRich;
+
+    private float CharWidth(Text t, string text, Font font)
+    {
+        int size = t.fontSize;
+        bool rich = t.supportRichText;
+        if (_charWidths == null || !ReferenceEquals(_charWidthFont, font) || _charWidthSize != size || _charWidthRich != rich)
+        {
+            _charWidths ??= new float[CharWidthCount];
+            Array.Fill(_charWidths, float.NaN);
+            (_charWidthFont, _charWidthSize, _charWidthRich) = (font, size, rich);
+        }
+        ref float w = ref _charWidths[text[0]];
+        if (float.IsNaN(w)) w = t.preferredWidth;
+        return w;
     }
 
     // Writes a position only when it differs: every write tells the rectangle's listeners it changed.
