@@ -183,10 +183,14 @@ public class JumpingNumberTextComponent : MonoBehaviour
             if (next.text == shown.text) continue;
             float duration = k == 0 ? _rollingDuration : _rollingDurationSecondText;
             float delay = _delay * k;
-            _tweenerfadeout[s] = Slide(shown, -d, duration, delay);
-            _tweenerfadein[s] = Slide(next, 0f, duration, delay);
+            var outgoing = SlotAt(_numbers, s);
+            var incoming = SlotAt(_unactiveNumbers, s);
+            _tweenerfadeout[s] = Slide(outgoing, -d, duration, delay);
+            _tweenerfadein[s] = Slide(incoming, 0f, duration, delay);
             _numbers[s] = next;
             _unactiveNumbers[s] = shown;
+            // The remembered slots change places with their texts.
+            (_shownHints[s], _replacementHints[s]) = (incoming, outgoing);
             k++;
         }
     }
@@ -196,6 +200,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     private sealed class Slot
     {
         public readonly Text Text;
+        public readonly RectTransform Rect;
         public readonly Func<Vector3> Get;
         public readonly Action<Vector3> Set;
         public Tween? Tween;
@@ -210,6 +215,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
         public Slot(Text text, RectTransform rt)
         {
             Text = text;
+            Rect = rt;
             Get = () => rt.anchoredPosition;
             Set = v => rt.anchoredPosition = v;
         }
@@ -240,10 +246,9 @@ public class JumpingNumberTextComponent : MonoBehaviour
         return hint;
     }
 
-    private Tween Slide(Text t, float y, float duration, float delay)
+    private static Tween Slide(Slot slot, float y, float duration, float delay)
     {
-        var slot = SlotOf(t);
-        var rt = t.rectTransform;
+        var rt = slot.Rect;
         var end = new Vector3(rt.anchoredPosition.x, y, 0f);
         return slot.Tween = Tweens.To(slot.Get, slot.Set, end, duration, slot.Tween)
             .SetEase(Ease.Linear).SetDelay(delay).SetTarget(rt);
