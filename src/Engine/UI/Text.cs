@@ -99,6 +99,9 @@ public class Text : MaskableGraphic, ILayoutElement
         if (rectTransform.rect != _meshRect) base.OnRectTransformDimensionsChange();
     }
 
+    // A plain text's mesh only waits on its rectangle's size, which drawing checks anyway.
+    private protected override bool HearsMoves => GetType() != typeof(Text);
+
     private protected override bool RectChangeMatters(RectTransform rt) =>
         GetType() != typeof(Text) || transform is not RectTransform own || own.rect != _meshRect;
 
