@@ -3,6 +3,12 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+
+    // Goes up whenever a component is added, replaced or removed, so a kind of component found missing is known
+    // missing until then; the layout keeps what it found (kinds as bits) with the count it found it at.
+    internal int _componentsVersion;
+    internal int _layoutKindsVersion = -1;
+    internal int _layoutKinds;
     internal Transform _transform;
     internal Scene? _scene;
     internal bool _activeSelf = true;
@@ -82,6 +88,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        _componentsVersion++;
         World.Current.Register(c);
         if (wake && activeInHierarchy) World.Current.Wake(c);
     }
@@ -93,6 +100,7 @@ public sealed class GameObject : EngineObject
         t.CopyFrom(old);
         int i = _components.IndexOf(old);
         _components[i] = t;
+        _componentsVersion++;
         _transform = t;
         old._destroyed = true;
     }

@@ -16,6 +16,10 @@ public class RectTransform : Transform
     /// <summary>Raised after any change of this rectangle's own values (layout and graphics listen).</summary>
     public event Action<RectTransform>? RectChanged;
 
+    // Raised with RectChanged except after a move alone, for listeners that only care about the shape: rolling and
+    // sliding texts move far more often than anything resizes them.
+    internal event Action<RectTransform>? ShapeChanged;
+
     // Rectangles are read far more often than anything that shapes them changes (every graphic every frame, every
     // move of a child), so each keeps its last one. The count goes up with every change that can alter any
     // rectangle's size (not with moves), from any world; a kept rectangle from an older count is worked out again.
@@ -46,12 +50,12 @@ public class RectTransform : Transform
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; ShapesChanged(); Changed(); } }
     public Vector2 pivot { get => _pivot; set { _pivot = value; ShapesChanged(); Changed(); } }
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; ShapesChanged(); Changed(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Moved(); } }
 
     public Vector3 anchoredPosition3D
     {
         get => new(_anchoredPosition.x, _anchoredPosition.y, _z);
-        set { _anchoredPosition = new Vector2(value.x, value.y); _z = value.z; Changed(); }
+        set { _anchoredPosition = new Vector2(value.x, value.y); _z = value.z; Moved(); }
     }
 
     /// <summary>The parent's rectangle in its own local space (zero-sized when the parent is not a rect).</summary>
@@ -164,6 +168,14 @@ public class RectTransform : Transform
     }
 
     protected override void Changed()
+    {
+        ShapeChanged?.Invoke(this);
+        Notify();
+    }
+
+    protected override void Moved() => Notify();
+
+    private void Notify()
     {
         RectChanged?.Invoke(this);
         World.CurrentOrNull?.NotifyRectChanged(this);

@@ -34,7 +34,7 @@ public class Transform : Component, IEnumerable<Transform>
     public IEnumerator<Transform> GetEnumerator() => _children.ToList().GetEnumerator();
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public Vector3 localPosition { get => LocalPositionCore; set { LocalPositionCore = value; Changed(); } }
+    public Vector3 localPosition { get => LocalPositionCore; set { LocalPositionCore = value; Moved(); } }
 
     /// <summary>Stored local position; a rect transform derives it from its anchors instead.</summary>
     protected virtual Vector3 LocalPositionCore { get => _localPosition; set => _localPosition = value; }
@@ -44,6 +44,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Raised when this transform's local values change (layout and rendering caches listen).</summary>
     protected virtual void Changed() { }
+
+    /// <summary>Raised when only the local position changed; a change like any other unless a subclass tells them apart.</summary>
+    protected virtual void Moved() => Changed();
 
     public Matrix4x4 localToWorldMatrix
     {

@@ -245,6 +245,7 @@ public sealed class World : IDisposable
         }
         c._destroyed = true;
         c.gameObject._components.Remove(c);
+        c.gameObject._componentsVersion++;
         c.OnDestroyInternal();
     }
 

@@ -21,6 +21,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     internal int _meshIndexCount;
     internal bool _isText;
 
+    // Whether the object had a mesh modifier when its components were last counted (most graphics have none).
+    private int _modifiersVersion = -1;
+    private bool _mayHaveModifiers;
+
     // Colour fade in progress (buttons' tint transitions).
     private Color _fadeFrom, _fadeTo;
     private float _fadeDuration, _fadeElapsed;
@@ -124,8 +128,16 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             catch (Exception e) { Debug.LogException(e); vh.Clear(); }
         }
         s_scratch.Clear();
-        foreach (var c in gameObject._components)
-            if (!c._destroyed && c is IMeshModifier && c is Behaviour b && b.enabled) s_scratch.Add(c);
+        var go = gameObject;
+        if (_modifiersVersion != go._componentsVersion)
+        {
+            _mayHaveModifiers = false;
+            foreach (var c in go._components) if (c is IMeshModifier) { _mayHaveModifiers = true; break; }
+            _modifiersVersion = go._componentsVersion;
+        }
+        if (_mayHaveModifiers)
+            foreach (var c in go._components)
+                if (!c._destroyed && c is IMeshModifier && c is Behaviour b && b.enabled) s_scratch.Add(c);
         foreach (var c in s_scratch)
         {
             try { ((IMeshModifier)c).ModifyMesh(vh); }

@@ -81,6 +81,26 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (child is RectTransform cr) PerformLayoutControl(cr, horizontal);
     }
 
+    private const int GroupKind = 1, ControllerKind = 2;
+
+    // Which layout kinds the object holds at all, enabled or not, counted again only after its components change:
+    // every text change asks this of the text and its parent, and most hold neither.
+    private static bool MayHave(GameObject go, int kind)
+    {
+        if (go._layoutKindsVersion != go._componentsVersion)
+        {
+            int kinds = 0;
+            foreach (var c in go._components)
+            {
+                if (c is ILayoutGroup) kinds |= GroupKind;
+                if (c is ILayoutController) kinds |= ControllerKind;
+            }
+            go._layoutKinds = kinds;
+            go._layoutKindsVersion = go._componentsVersion;
+        }
+        return (go._layoutKinds & kind) != 0;
+    }
+
     /// <summary>Queues a layout rebuild for the outermost layout group above <paramref name="rect"/> (or the rect itself).</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
@@ -88,12 +108,14 @@ public sealed class LayoutRebuilder : ICanvasElement
         var root = rect;
         for (var p = rect.parent as RectTransform; p != null; p = p.parent as RectTransform)
         {
-            if (!HasComponent<ILayoutGroup>(p.gameObject)) break;
+            var pgo = p.gameObject;
+            if (!MayHave(pgo, GroupKind) || !HasComponent<ILayoutGroup>(pgo)) break;
             root = p;
         }
         // Nothing lays this rect out itself, and the walk above found no group on its parent: nothing to rebuild.
         // (Every text change comes through here, so the parent is not asked twice.)
-        if (ReferenceEquals(root, rect) && !HasComponent<ILayoutController>(rect.gameObject)) return;
+        var go = rect.gameObject;
+        if (ReferenceEquals(root, rect) && (!MayHave(go, ControllerKind) || !HasComponent<ILayoutController>(go))) return;
         var ui = World.CurrentOrNull?.UI;
         if (ui == null || ui.LayoutPending.ContainsKey(root)) return;
         var rb = new LayoutRebuilder(root, ui.LayoutPending);

@@ -7,6 +7,8 @@ namespace Engine;
 public class Text : MaskableGraphic, ILayoutElement
 {
     private static readonly TextGenerator s_layoutGen = new();
+    // Meshes are built by one generator per thread whose buffers stay warm; each text's own keeps the results.
+    [ThreadStatic] private static TextGenerator? s_buildGen;
     private readonly TextGenerator _gen = new();
     private Font? _font;
     private string _text = "";
@@ -99,6 +101,9 @@ public class Text : MaskableGraphic, ILayoutElement
         if (rectTransform.rect != _meshRect) base.OnRectTransformDimensionsChange();
     }
 
+    // A plain text's mesh only waits on its rectangle's size, which drawing checks anyway.
+    private protected override bool HearsMoves => GetType() != typeof(Text);
+
     private protected override bool RectChangeMatters(RectTransform rt) =>
         GetType() != typeof(Text) || transform is not RectTransform own || own.rect != _meshRect;
 
@@ -108,7 +113,9 @@ public class Text : MaskableGraphic, ILayoutElement
         var face = Face;
         var s = Settings(rectTransform.rect.size, _drawScale > 0f ? _drawScale : pixelsPerUnit);
         _builtScale = s.scaleFactor;
-        _gen.Populate(_text, s, vh, face);
+        var gen = s_buildGen ??= new TextGenerator();
+        try { gen.Populate(_text, s, vh, face); }
+        finally { _gen.TakeResults(gen); }
         _builtGeneration = face.Generation;
     }
 

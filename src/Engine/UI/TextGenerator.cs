@@ -16,6 +16,14 @@ public sealed class TextGenerator
     private bool _brokeWord;
     private readonly Stack<Color32> _colorStack = new();
 
+    /// <summary>Takes over what a build by <paramref name="other"/> left to read: size used, lines and visible characters.</summary>
+    internal void TakeResults(TextGenerator other)
+    {
+        fontSizeUsedForBestFit = other.fontSizeUsedForBestFit;
+        _lineCount = other._lineCount;
+        characterCountVisible = other.characterCountVisible;
+    }
+
     public int fontSizeUsedForBestFit { get; private set; }
     public int lineCount => _lineCount;
     public int characterCountVisible { get; private set; }

@@ -12,17 +12,24 @@ public abstract class UIBehaviour : MonoBehaviour
     {
         if (transform is RectTransform rt && !ReferenceEquals(rt, _watched))
         {
-            if (_watched != null) _watched.RectChanged -= OnOwnRectChanged;
+            Unwatch();
             _watched = rt;
-            rt.RectChanged += OnOwnRectChanged;
+            if (HearsMoves) rt.RectChanged += OnOwnRectChanged; else rt.ShapeChanged += OnOwnRectChanged;
         }
+    }
+
+    private void Unwatch()
+    {
+        if (_watched == null) return;
+        if (HearsMoves) _watched.RectChanged -= OnOwnRectChanged; else _watched.ShapeChanged -= OnOwnRectChanged;
+        _watched = null;
     }
 
     protected internal override void OnDisable() { }
 
     protected internal override void OnDestroy()
     {
-        if (_watched != null) { _watched.RectChanged -= OnOwnRectChanged; _watched = null; }
+        Unwatch();
     }
 
     private void OnOwnRectChanged(RectTransform rt)
@@ -41,6 +48,9 @@ public abstract class UIBehaviour : MonoBehaviour
     /// skipped before the (hierarchy-walking) activity check; moves are by far the most frequent changes.
     /// </summary>
     private protected virtual bool RectChangeMatters(RectTransform rt) => true;
+
+    /// <summary>False when a move of the rectangle alone never matters to this component (fixed per instance).</summary>
+    private protected virtual bool HearsMoves => true;
     protected virtual void OnBeforeTransformParentChanged() { }
     protected virtual void OnTransformParentChanged() { }
     protected virtual void OnDidApplyAnimationProperties() { }

@@ -50,15 +50,34 @@ public sealed class VertexHelper : IDisposable
         AddTriangle(start + 2, start + 3, start);
     }
 
+    // Every glyph of every text comes through here: room is made once and the vertices written in place.
     internal void AddQuad(float x0, float y0, float x1, float y1, Color32 c, float u0, float v0, float u1, float v1)
     {
         int start = _vertCount;
-        AddVert(new Vector3(x0, y0, 0), c, new Vector4(u0, v0, 0, 0));
-        AddVert(new Vector3(x0, y1, 0), c, new Vector4(u0, v1, 0, 0));
-        AddVert(new Vector3(x1, y1, 0), c, new Vector4(u1, v1, 0, 0));
-        AddVert(new Vector3(x1, y0, 0), c, new Vector4(u1, v0, 0, 0));
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start + 2, start + 3, start);
+        if (start + 4 > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, start + 4));
+        var verts = _verts;
+        Plain(ref verts[start], x0, y0, c, u0, v0);
+        Plain(ref verts[start + 1], x0, y1, c, u0, v1);
+        Plain(ref verts[start + 2], x1, y1, c, u1, v1);
+        Plain(ref verts[start + 3], x1, y0, c, u1, v0);
+        _vertCount = start + 4;
+        int n = _indexCount;
+        if (n + 6 > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, n + 6));
+        var idx = _indices;
+        idx[n] = start; idx[n + 1] = start + 1; idx[n + 2] = start + 2;
+        idx[n + 3] = start + 2; idx[n + 4] = start + 3; idx[n + 5] = start;
+        _indexCount = n + 6;
+    }
+
+    // What AddVert makes of a position, colour and first uv: the simple vertex's normal and tangent, no second uv.
+    private static void Plain(ref UIVertex v, float x, float y, Color32 c, float u, float w)
+    {
+        v.position = new Vector3(x, y, 0);
+        v.normal = Vector3.back;
+        v.tangent = new Vector4(1, 0, 0, -1);
+        v.color = c;
+        v.uv0 = new Vector4(u, w, 0, 0);
+        v.uv1 = default;
     }
 
     /// <summary>The mesh as a stream of vertices, three per triangle (what mesh effects work on).</summary>

@@ -121,3 +121,44 @@ public class RectLayoutTests
         Assert.Equal(new Vector2(expected[2], expected[3]), g.Size);
     }
 }
+
+public class RectChangeNotificationTests
+{
+    private sealed class CountingText : Text
+    {
+        public int Heard;
+        protected override void OnRectTransformDimensionsChange() { Heard++; base.OnRectTransformDimensionsChange(); }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "anchoredPosition", "anchoredPosition3D", "localPosition", "position", "sizeDelta", "pivot", "localScale",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_is_announced_moves_included_and_a_derived_text_hears_each(string change)
+    {
+        using var tw = new TestWorld();
+        var canvas = UIBuilder.CreateCanvas("C", new Vector2(1280, 720));
+        var rt = UIBuilder.CreateRect("R", canvas.transform, Vector2.zero, new Vector2(100, 40));
+        var text = rt.gameObject.AddComponent<CountingText>();
+        text.text = "7";
+        tw.Step();
+        int own = 0, world = 0;
+        rt.RectChanged += _ => own++;
+        tw.World.RectTransformChanged += r => { if (ReferenceEquals(r, rt)) world++; };
+        text.Heard = 0;
+        switch (change)
+        {
+            case "anchoredPosition": rt.anchoredPosition = new Vector2(5, 6); break;
+            case "anchoredPosition3D": rt.anchoredPosition3D = new Vector3(5, 6, 1); break;
+            case "localPosition": rt.localPosition = new Vector3(7, 8, 0); break;
+            case "position": rt.position += new Vector3(3, 0, 0); break;
+            case "sizeDelta": rt.sizeDelta = new Vector2(120, 40); break;
+            case "pivot": rt.pivot = Vector2.zero; break;
+            case "localScale": rt.localScale = new Vector3(2, 2, 1); break;
+        }
+        Assert.Equal((1, 1, 1), (own, world, text.Heard));
+    }
+}

@@ -113,4 +113,25 @@ public class TextTests
         tw.Step();
         Assert.Equal(local.x - 50, t._meshVerts[0].x, 3);
     }
+
+    [Fact]
+    public void A_shadow_or_a_layout_group_added_after_a_text_was_built_takes_effect_on_its_next_change()
+    {
+        using var tw = new TestWorld();
+        var t = MakeText("a", new Vector2(200, 40), 20);
+        var parent = (RectTransform)t.transform.parent!;
+        tw.Step();
+        t.text = "b";
+        tw.Step();
+        Assert.Equal(4, t._meshVertCount);
+        Assert.False(tw.World.UI.LayoutPending.ContainsKey(parent));
+
+        t.gameObject.AddComponent<Shadow>();
+        parent.gameObject.AddComponent<HorizontalLayoutGroup>();
+        tw.Step();
+        t.text = "c";
+        Assert.True(tw.World.UI.LayoutPending.ContainsKey(parent));
+        tw.Step();
+        Assert.Equal(12, t._meshVertCount); // the glyph and its shadow, as two triangle lists
+    }
 }

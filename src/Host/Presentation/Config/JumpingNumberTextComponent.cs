@@ -183,10 +183,14 @@ public class JumpingNumberTextComponent : MonoBehaviour
             if (next.text == shown.text) continue;
             float duration = k == 0 ? _rollingDuration : _rollingDurationSecondText;
             float delay = _delay * k;
-            _tweenerfadeout[s] = Slide(shown, -d, duration, delay);
-            _tweenerfadein[s] = Slide(next, 0f, duration, delay);
+            var outgoing = SlotAt(_numbers, s);
+            var incoming = SlotAt(_unactiveNumbers, s);
+            _tweenerfadeout[s] = Slide(outgoing, -d, duration, delay);
+            _tweenerfadein[s] = Slide(incoming, 0f, duration, delay);
             _numbers[s] = next;
             _unactiveNumbers[s] = shown;
+            // The remembered slots change places with their texts.
+            (_shownHints[s], _replacementHints[s]) = (incoming, outgoing);
             k++;
         }
     }
@@ -196,6 +200,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
     private sealed class Slot
     {
         public readonly Text Text;
+        public readonly RectTransform Rect;
         public readonly Func<Vector3> Get;
         public readonly Action<Vector3> Set;
         public Tween? Tween;
@@ -210,6 +215,7 @@ public class JumpingNumberTextComponent : MonoBehaviour
         public Slot(Text text, RectTransform rt)
         {
             Text = text;
+            Rect = rt;
             Get = () => rt.anchoredPosition;
             Set = v => rt.anchoredPosition = v;
         }
@@ -240,10 +246,9 @@ public class JumpingNumberTextComponent : MonoBehaviour
         return hint;
     }
 
-    private Tween Slide(Text t, float y, float duration, float delay)
+    private static Tween Slide(Slot slot, float y, float duration, float delay)
     {
-        var slot = SlotOf(t);
-        var rt = t.rectTransform;
+        var rt = slot.Rect;
         var end = new Vector3(rt.anchoredPosition.x, y, 0f);
         return slot.Tween = Tweens.To(slot.Get, slot.Set, end, duration, slot.Tween)
             .SetEase(Ease.Linear).SetDelay(delay).SetTarget(rt);
@@ -264,9 +269,10 @@ public class JumpingNumberTextComponent : MonoBehaviour
     {
         var t = slots[i];
         if (t.GetType() != typeof(Text)) return t.preferredWidth;
-        var slot = SlotAt(slots, i);
         string text = t.text;
         var font = t.font;
+        if (text.Length == 1 && text[0] < CharWidthCount) return CharWidth(t, text, font);
+        var slot = SlotAt(slots, i);
         if (ReferenceEquals(slot.MeasuredText, text) && ReferenceEquals(slot.MeasuredFont, font)
             && slot.MeasuredSize == t.fontSize && slot.MeasuredRich == t.supportRichText)
             return slot.Width;
@@ -277,6 +283,29 @@ public class JumpingNumberTextComponent : MonoBehaviour
         slot.Width = width;
         (slot.MeasuredText, slot.MeasuredFont, slot.MeasuredSize, slot.MeasuredRich) = (text, font, t.fontSize, t.supportRichText);
         return width;
+    }
+
+    // Widths of one-character texts by character under one font, size and rich-text flag: nearly every slot shows
+    // one character of the table, and a component's slots share their font and size, so this is looked up by index.
+    private const int CharWidthCount = 128;
+    private float[]? _charWidths;
+    private Font? _charWidthFont;
+    private int _charWidthSize;
+    private bool _charWidthRich;
+
+    private float CharWidth(Text t, string text, Font font)
+    {
+        int size = t.fontSize;
+        bool rich = t.supportRichText;
+        if (_charWidths == null || !ReferenceEquals(_charWidthFont, font) || _charWidthSize != size || _charWidthRich != rich)
+        {
+            _charWidths ??= new float[CharWidthCount];
+            Array.Fill(_charWidths, float.NaN);
+            (_charWidthFont, _charWidthSize, _charWidthRich) = (font, size, rich);
+        }
+        ref float w = ref _charWidths[text[0]];
+        if (float.IsNaN(w)) w = t.preferredWidth;
+        return w;
     }
 
     // Writes a position only when it differs: every write tells the rectangle's listeners it changed.

@@ -127,6 +127,31 @@ public sealed class JumpingNumberTextTests : IDisposable
         Assert.Equal(40f, right._numbers[3].rectTransform.anchoredPosition.x);
     }
 
+    [Theory]
+    [InlineData(-1)] // every slot's size changes
+    [InlineData(1)] // one slot differs from its neighbours
+    public void Placement_follows_each_slot_s_own_width_after_its_size_changes(int onlySlot)
+    {
+        var c = Make(Mode.Right);
+        c.SetNumber("1,234", false);
+        _world.Step();
+        foreach (var list in new[] { c._numbers, c._unactiveNumbers })
+            for (int i = 0; i < Slots; i++)
+                if (onlySlot < 0 || i == onlySlot) list[i].fontSize = 48;
+        c.SetNumber("1,243", false);
+        _world.Step();
+        c.SetNumber("1,234", true);
+        _world.Step();
+
+        foreach (var slots in new[] { c._numbers, c._unactiveNumbers })
+        {
+            Assert.Equal(100f, slots[0].rectTransform.anchoredPosition.x);
+            for (int s = 1; s < 5; s++)
+                Assert.Equal(slots[s - 1].rectTransform.anchoredPosition.x - (slots[s].preferredWidth + slots[s - 1].preferredWidth) / 2f,
+                    slots[s].rectTransform.anchoredPosition.x, 3);
+        }
+    }
+
     [Fact]
     public void Center_puts_the_first_character_half_the_run_left_of_the_middle()
     {
