@@ -7,8 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// One frame of a world with 100 rolling-number components of 8 slots, each given the next value of a counting
-/// coin amount every frame (so one to three slots roll each time). Baseline: Changing = false, the same world and
-/// components showing a fixed value, in the same run. Goal: at most 0.2 ms more per frame, nothing allocated once warm.
+/// coin amount every frame (so one to three slots roll each time); Changing = false is the baseline row.
 /// </summary>
 // Baseline: the same components at a fixed value. Goal: at most 0.2 ms more per frame, nothing allocated once warm.
 [MemoryDiagnoser]

@@ -27,12 +27,7 @@ public class SlotScreenBench
         _root = Directory.CreateTempSubdirectory("slothost-slotbench-").FullName;
         var built = BundleTool.BundleBuilder.Build(Path.Combine(dir.FullName, "content"), Path.Combine(_root, "out"));
         string install = Path.Combine(_root, "install");
-        foreach (var f in Directory.GetFiles(built.InstallDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(install, Path.GetRelativePath(built.InstallDir, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
+        TestSupport.FileTree.Copy(built.InstallDir, install);
         var app = new AppInfo
         {
             PersistentDataPath = Path.Combine(_root, "persistent"), StreamingAssetsPath = install,

@@ -35,8 +35,8 @@ internal sealed class E2EDevice : IDisposable
     {
         Builds = builds;
         Root = Path.Combine(Path.GetTempPath(), "slothost-e2e", "dev-" + Guid.NewGuid().ToString("N")[..12]);
-        HotUpdateContent.CopyTree(builds.Old.InstallDir, Install);
-        HotUpdateContent.CopyTree((serverTree ?? builds.New).ServerDir, ServerDir);
+        FileTree.Copy(builds.Old.InstallDir, Install);
+        FileTree.Copy((serverTree ?? builds.New).ServerDir, ServerDir);
         Server = ContentServer.Start(ServerDir);
         if (withServer) SetServerUrl(Server.BaseUrl);
         File.WriteAllText(SettingsFile, "{ \"collector\": { \"url\": \"" + Server.Url("collector") + "\", \"token\": \"e2e-token\" } }");
@@ -53,7 +53,7 @@ internal sealed class E2EDevice : IDisposable
     private int _runs;
 
     /// <summary>The server now serves this tree (files are read per request).</summary>
-    public void UseServerTree(BuildOutput tree) => HotUpdateContent.CopyTree(tree.ServerDir, ServerDir);
+    public void UseServerTree(BuildOutput tree) => FileTree.Copy(tree.ServerDir, ServerDir);
 
     public string PersistDir => Path.Combine(Data, "AssetBundles");
 

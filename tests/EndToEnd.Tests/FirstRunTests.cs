@@ -98,7 +98,7 @@ public class FirstRunTests : IDisposable
     {
         // The player's install package, its address pointed at a closed loopback port.
         string install = Path.Combine(_root, "install");
-        Host.Tests.Launch.HotUpdateContent.CopyTree(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "install"), install);
+        TestSupport.FileTree.Copy(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "install"), install);
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;

@@ -23,7 +23,7 @@ public sealed class KillRunnerTests : IClassFixture<E2EBuilds>
     private E2EDevice UpdatedDevice(string preparedData)
     {
         var d = new E2EDevice(_b, serverTree: _b.Old);
-        HotUpdateContent.CopyTree(preparedData, d.Data);
+        FileTree.Copy(preparedData, d.Data);
         // Slow bundles, so kills by count of arrived files fall between downloads.
         foreach (var name in Changed) d.Server.SetFault(DynamicPath(_b.Old.Bundles[name]), ServerFault.Slow(400, TimeSpan.FromMilliseconds(15)));
         return d;

@@ -53,7 +53,7 @@ public sealed class LanguageWindowTests : IDisposable
     {
         string built = Path.GetDirectoryName(PlayerProcess.PlayerDll)!;
         string install = Path.Combine(_root, "install");
-        HotUpdateContent.CopyTree(Path.Combine(built, "install"), install);
+        FileTree.Copy(Path.Combine(built, "install"), install);
         using var server = ContentServer.Start(Path.Combine(built, "content", "server"));
         File.WriteAllText(Path.Combine(install, "assetbundles", "assetbundleserverurl.txt"), server.BaseUrl);
         using var display = XDisplay.Open(1280, 720);

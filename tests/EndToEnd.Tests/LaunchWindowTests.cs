@@ -35,7 +35,7 @@ public class LaunchWindowTests : IDisposable
     private string StalledInstall(ContentServer server)
     {
         string install = Path.Combine(_root, "stalled-install");
-        HotUpdateContent.CopyTree(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "install"), install);
+        FileTree.Copy(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "install"), install);
         File.WriteAllText(Path.Combine(install, "assetbundles", "assetbundleserverurl.txt"), server.BaseUrl);
         foreach (var file in new[] { "res_version.bytes", "app_version.bytes" }) server.SetFault(file, ServerFault.StallBeforeHeaders());
         return install;

@@ -21,7 +21,7 @@ public sealed class SampleContentTests : IDisposable
     {
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "content"), Path.Combine(_root, "out"));
-        Host.Tests.Launch.HotUpdateContent.CopyTree(built.InstallDir, Path.Combine(_root, "install"));
+        TestSupport.FileTree.Copy(built.InstallDir, Path.Combine(_root, "install"));
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
         InputEventHelp.BackKeyReleased = () => false;

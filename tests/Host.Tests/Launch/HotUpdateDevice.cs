@@ -48,8 +48,8 @@ internal sealed class HotUpdateDevice : IDisposable
         ServerDir = Path.Combine(Root, "server");
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Cache);
-        HotUpdateContent.CopyTree(builds.Old.InstallDir, Install);
-        HotUpdateContent.CopyTree(builds.New.ServerDir, ServerDir);
+        FileTree.Copy(builds.Old.InstallDir, Install);
+        FileTree.Copy(builds.New.ServerDir, ServerDir);
         Server = ContentServer.Start(ServerDir);
         HotUpdateContent.Write(Install, "assetbundles/" + AssetbundleUpdater.UrlFileName, Server.BaseUrl);
         Debug.AddSink(Log);

@@ -47,7 +47,7 @@ internal sealed class LaunchFixture : IDisposable
     public BuildOutput BuildContent()
     {
         string content = Path.Combine(World.Root, "content");
-        CopyDir(Path.Combine(RepoRoot, "content"), content);
+        FileTree.Copy(Path.Combine(RepoRoot, "content"), content);
         Directory.CreateDirectory(Path.Combine(content, "Special/xmas"));
         File.WriteAllText(Path.Combine(content, SpecialPrefab),
             "{ \"format\": 1, \"root\": { \"name\": \"Xmas\", \"layer\": 5, \"rect\": { \"anchorMin\": [0, 0], \"anchorMax\": [1, 1], \"sizeDelta\": [0, 0] }," +
@@ -61,7 +61,7 @@ internal sealed class LaunchFixture : IDisposable
     public BuildOutput InstallToPersistent()
     {
         var output = BuildContent();
-        CopyDir(output.BundleDir, AssetBundleUtility.GetPersistentDataPath());
+        FileTree.Copy(output.BundleDir, AssetBundleUtility.GetPersistentDataPath());
         return output;
     }
 
@@ -69,19 +69,10 @@ internal sealed class LaunchFixture : IDisposable
     public BuildOutput InstallPackage()
     {
         var output = BuildContent();
-        CopyDir(output.InstallDir, World.Install);
+        FileTree.Copy(output.InstallDir, World.Install);
         return output;
     }
 
-    public static void CopyDir(string from, string to)
-    {
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-    }
 
     public void WriteLaunchConfig(params string[] lines) =>
         File.WriteAllText(AssetBundleUtility.GetPersistentDataPath(LaunchUI.LaunchConfigFileName), string.Join("\n", lines) + "\n");

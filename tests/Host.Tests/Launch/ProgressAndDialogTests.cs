@@ -317,7 +317,7 @@ public sealed class UpdateDialogTemplateTests
         public LaunchTemplateSource(UpdaterFixture f)
         {
             var content = Path.Combine(f.World.Root, "content");
-            LaunchFixture.CopyDir(Path.Combine(LaunchFixture.RepoRoot, "content"), content);
+            TestSupport.FileTree.Copy(Path.Combine(LaunchFixture.RepoRoot, "content"), content);
             var output = BundleTool.BundleBuilder.Build(content, Path.Combine(f.World.Root, "out"));
             _bundle = AssetBundle.LoadFromFile(Path.Combine(output.BundleDir, "ui/system_interface.assetbundle"))!;
         }

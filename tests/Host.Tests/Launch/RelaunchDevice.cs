@@ -25,7 +25,7 @@ internal sealed class RelaunchDevice : IDisposable
         Directory.CreateDirectory(persistent);
         Directory.CreateDirectory(cache);
         var output = Build(Path.Combine(Root, "build"));
-        HotUpdateContent.CopyTree(output.InstallDir, install);
+        FileTree.Copy(output.InstallDir, install);
         Server = ContentServer.Start(output.ServerDir);
         HotUpdateContent.Write(install, "assetbundles/" + AssetbundleUpdater.UrlFileName, Server.BaseUrl);
         Debug.AddSink(Log);

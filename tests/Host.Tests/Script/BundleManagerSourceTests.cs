@@ -15,7 +15,7 @@ public sealed class BundleManagerSourceTests : IDisposable
     {
         Debug.AddSink(_log);
         var built = BundleTool.BundleBuilder.Build(Path.Combine(ScriptHostTestBase.RepoRoot(), "tests/Host.Tests/Script/Fixture"), Path.Combine(_root, "out"));
-        Host.Tests.Launch.HotUpdateContent.CopyTree(built.InstallDir, Path.Combine(_root, "install"));
+        TestSupport.FileTree.Copy(built.InstallDir, Path.Combine(_root, "install"));
         AssetBundle.UnloadAllAssetBundles(true);
         HostState.Reset();
         var app = new AppInfo

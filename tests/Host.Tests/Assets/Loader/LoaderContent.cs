@@ -86,7 +86,7 @@ public sealed class LoaderWorld : IDisposable
         World = new TestWorld("loader");
         HostState.Reset();
         BundleDir = AssetBundleUtility.GetPersistentDataPath();
-        CopyDir(content.Output.BundleDir, BundleDir);
+        FileTree.Copy(content.Output.BundleDir, BundleDir);
         if (initialize)
         {
             bool ok = false;
@@ -116,15 +116,6 @@ public sealed class LoaderWorld : IDisposable
     public int EngineOpen(string bundleName) =>
         AssetBundle.GetAllLoadedAssetBundles().Count(b => b.SourcePath == BundleDir + "/" + bundleName);
 
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-    }
 
     public void Dispose()
     {

@@ -56,7 +56,7 @@ internal sealed class ManagerDevice : IDisposable
         map.Package.excludeInPackage.Add("ui/theme7.assetbundle");
         edit?.Invoke(map);
         Built = BundleBuilder.Build(content, Path.Combine(Root, "out"), map);
-        CopyTree(Built.InstallDir, Install);
+        TestSupport.FileTree.Copy(Built.InstallDir, Install);
     }
 
     public string Root { get; }
@@ -81,15 +81,6 @@ internal sealed class ManagerDevice : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
 
     /// <summary>Starts a new run: a new process as far as the host can tell.</summary>
     public World StartRun()
